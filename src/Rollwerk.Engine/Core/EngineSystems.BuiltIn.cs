@@ -1,0 +1,9 @@
+namespace Rollwerk.Engine;
+
+public static partial class EngineSystems
+{
+    static partial void AddBuiltIn(List<EngineSystem> list)
+    {
+        _ = list;
+    }
+}
