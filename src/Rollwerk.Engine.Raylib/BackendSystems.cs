@@ -1,0 +1,14 @@
+namespace Rollwerk.Engine.Raylib;
+
+/// <summary>
+/// The device side of the engine: after the window is open, <see cref="Install"/> adds the backend's
+/// systems (drawing, audio output, input devices) and drawers to the running engine. Each subsystem
+/// adds its line here.
+/// </summary>
+public static class BackendSystems
+{
+    public static void Install()
+    {
+        BackendDrawers.Clear();
+    }
+}
