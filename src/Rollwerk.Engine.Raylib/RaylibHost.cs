@@ -13,7 +13,7 @@ public sealed class HostOptions
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int MaxFrames { get; set; }
 
-    /// <summary>Folder for screenshots (F12 and the automatic ones); null = the user's pictures folder.</summary>
+    /// <summary>Folder for the automatic screenshots; null = the user's pictures folder (F12 always uses that).</summary>
     public string? ScreenshotDirectory { get; set; }
 
     /// <summary>Take a screenshot every N frames (0 = never).</summary>
@@ -89,7 +89,7 @@ public sealed class RaylibHost : IDisposable
 
             Frames++;
             if ((_options.ShotEvery > 0 && Frames % _options.ShotEvery == 0) || _options.ShotFrames.Contains(Frames))
-                Screenshot($"frame-{Frames:D5}.png");
+                Screenshot($"frame-{Frames:D5}.png", _options.ScreenshotDirectory);
 
             double now = clock.Elapsed.TotalSeconds;
             float dt = (float)(now - last);
@@ -122,13 +122,13 @@ public sealed class RaylibHost : IDisposable
     {
         if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11)) Screen.FullScreen = !Screen.FullScreen;
         if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F12))
-            Screenshot($"rollwerk-{DateTime.Now:yyyyMMdd-HHmmss}-{++_shotCounter}.png");
+            Screenshot($"rollwerk-{DateTime.Now:yyyyMMdd-HHmmss}-{++_shotCounter}.png", null);
     }
 
-    /// <summary>Saves the frame about to be drawn under the screenshot folder.</summary>
-    public void Screenshot(string fileName)
+    /// <summary>Saves the frame about to be drawn as <paramref name="fileName"/> in a folder (null = the pictures folder).</summary>
+    public void Screenshot(string fileName, string? directory)
     {
-        var dir = _options.ScreenshotDirectory ?? PicturesDirectory();
+        var dir = directory ?? PicturesDirectory();
         Renderer?.RequestScreenshot(System.IO.Path.Combine(dir, fileName));
     }
 
