@@ -82,20 +82,25 @@ public sealed class RaylibHost : IDisposable
             if (EngineLoop.QuitRequested) { Log.Info("Quit requested."); break; }
             if (_options.MaxFrames > 0 && Frames >= _options.MaxFrames) { Log.Info($"Frame limit {_options.MaxFrames} reached."); break; }
 
-            ApplyDisplaySettings();
-            HandleHostKeys();
-            Screen.SetSize(Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
-            Application.SetFocus(Raylib_cs.Raylib.IsWindowFocused());
-
-            Frames++;
-            if ((_options.ShotEvery > 0 && Frames % _options.ShotEvery == 0) || _options.ShotFrames.Contains(Frames))
-                Screenshot($"frame-{Frames:D5}.png", _options.ScreenshotDirectory);
-
             double now = clock.Elapsed.TotalSeconds;
             float dt = (float)(now - last);
             last = now;
-            EngineLoop.Frame(Frames == 1 ? 1f / 60f : dt);
+            Step(Frames == 0 ? 1f / 60f : dt);
         }
+    }
+
+    /// <summary>One frame: display settings, host keys, window size, automatic screenshots, then the
+    /// engine frame (which draws and presents) with <paramref name="dt"/> seconds of real time.</summary>
+    public void Step(float dt)
+    {
+        ApplyDisplaySettings();
+        HandleHostKeys();
+        Screen.SetSize(Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
+        Application.SetFocus(Raylib_cs.Raylib.IsWindowFocused());
+        Frames++;
+        if ((_options.ShotEvery > 0 && Frames % _options.ShotEvery == 0) || _options.ShotFrames.Contains(Frames))
+            Screenshot($"frame-{Frames:D5}.png", _options.ScreenshotDirectory);
+        EngineLoop.Frame(dt);
     }
 
     private void ApplyDisplaySettings()
