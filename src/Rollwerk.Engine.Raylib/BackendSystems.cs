@@ -10,5 +10,7 @@ public static class BackendSystems
     public static void Install()
     {
         BackendDrawers.Clear();
+        BackendDrawers.Add(new TrailDrawer());
+        BackendDrawers.Add(new ParticleDrawer());
     }
 }
