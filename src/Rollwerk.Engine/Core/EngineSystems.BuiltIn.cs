@@ -4,7 +4,8 @@ public static partial class EngineSystems
 {
     static partial void AddBuiltIn(List<EngineSystem> list)
     {
-        _ = list;
+        list.Add(new RenderSystem());
+        list.Add(new InputSystem());
         list.Add(new EffectsSystem());
     }
 }
