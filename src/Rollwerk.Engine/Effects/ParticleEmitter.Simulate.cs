@@ -8,10 +8,29 @@ public sealed partial class ParticleEmitter
     /// removes the dead, then emits what the cycle's rate and bursts owe for this time.</summary>
     internal void Simulate(float dt, Vector3 gravity)
     {
-        if (dt <= 0f) return;
+        if (dt <= 0f) { UpdateBounds(); return; }
         UpdateParticles(dt, gravity);
         if (_emitting) AdvanceCycle(dt);
         if (!_emitting && _count == 0) _played = false;
+        UpdateBounds();
+    }
+
+    private void UpdateBounds()
+    {
+        if (_count == 0) { _hasBounds = false; return; }
+        var ps = _particles;
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        float half = 0f;
+        for (int i = 0; i < _count; i++)
+        {
+            ref readonly var p = ref ps[i];
+            min = Vector3.Min(min, p.Position);
+            max = Vector3.Max(max, p.Position);
+            if (p.Size > half) half = p.Size;
+        }
+        half *= 0.5f;
+        _simBounds = Bounds.FromMinMax(min - new Vector3(half), max + new Vector3(half));
+        _hasBounds = true;
     }
 
     private void UpdateParticles(float dt, Vector3 gravity)

@@ -14,9 +14,10 @@ namespace Rollwerk.Engine;
 /// becomes active (and the component enabled); deactivation stops it and removes its particles, since
 /// an inactive object shows nothing.</para>
 /// Particle storage is one array of <see cref="MaxParticles"/> entries, allocated once; emitting into a
-/// full emitter drops the new particles.
+/// full emitter drops the new particles. As a <see cref="Renderer"/> it has world bounds around its
+/// particles (worked out in each simulation step) and the visibility and enabled flag of every renderer.
 /// </summary>
-public sealed partial class ParticleEmitter : Behaviour
+public sealed partial class ParticleEmitter : Renderer
 {
     // ------------------------------------------------------------------ authored
 
@@ -92,6 +93,8 @@ public sealed partial class ParticleEmitter : Behaviour
     private ulong _burstsFired;
     private EffectRandom _random;
     private bool _randomSeeded;
+    private Bounds _simBounds;
+    private bool _hasBounds;
 
     /// <summary>Particles alive now.</summary>
     public int ParticleCount => _count;
@@ -177,6 +180,7 @@ public sealed partial class ParticleEmitter : Behaviour
 
     internal override void EngineActiveChanged(bool activeAndEnabled)
     {
+        base.EngineActiveChanged(activeAndEnabled);
         if (activeAndEnabled)
         {
             EnsureRegistered();
@@ -190,7 +194,22 @@ public sealed partial class ParticleEmitter : Behaviour
         }
     }
 
-    internal override void EngineRemoved() => Unregister();
+    internal override void EngineRemoved()
+    {
+        base.EngineRemoved();
+        Unregister();
+    }
+
+    /// <summary>The world box around the live particles as of the last simulation step (a point at the
+    /// emitter when there are none).</summary>
+    public override Bounds Bounds
+    {
+        get
+        {
+            if (!_hasBounds) return new Bounds(Transform.Position, Vector3.Zero);
+            return SimulationSpace == SimulationSpace.World ? _simBounds : _simBounds.Transformed(Transform.LocalToWorldMatrix);
+        }
+    }
 
     protected internal override void OnCopied(Component original)
     {

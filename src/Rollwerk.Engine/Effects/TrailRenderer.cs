@@ -29,9 +29,10 @@ public struct TrailPoint
 /// game time vanish from the old end. Recorded points never move: re-parenting the trail (keeping its
 /// world pose) or moving its parent leaves the ribbon where it lies. The <see cref="EffectsSystem"/>
 /// advances active trails once per frame; an inactive trail keeps its points but neither records nor
-/// fades, and is not drawn.
+/// fades, and is not drawn. As a <see cref="Renderer"/> it has world bounds around its points and the
+/// visibility and enabled flag of every renderer.
 /// </summary>
-public sealed class TrailRenderer : Behaviour
+public sealed class TrailRenderer : Renderer
 {
     /// <summary>Seconds a point stays visible.</summary>
     [SerializeField] private float _time = 5f;
@@ -143,6 +144,7 @@ public sealed class TrailRenderer : Behaviour
 
     internal override void EngineActiveChanged(bool activeAndEnabled)
     {
+        base.EngineActiveChanged(activeAndEnabled);
         if (activeAndEnabled)
         {
             if (_registered) return;
@@ -155,7 +157,29 @@ public sealed class TrailRenderer : Behaviour
         else Unregister();
     }
 
-    internal override void EngineRemoved() => Unregister();
+    internal override void EngineRemoved()
+    {
+        base.EngineRemoved();
+        Unregister();
+    }
+
+    /// <summary>The world box around the points (half the widest width around them), or a point at the
+    /// transform when there are none.</summary>
+    public override Bounds Bounds
+    {
+        get
+        {
+            if (_count == 0) return new Bounds(Transform.Position, Vector3.Zero);
+            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+            for (int i = _start; i < _start + _count; i++)
+            {
+                min = Vector3.Min(min, _points[i].Position);
+                max = Vector3.Max(max, _points[i].Position);
+            }
+            var half = new Vector3(MathF.Max(StartWidth, EndWidth) * 0.5f);
+            return Bounds.FromMinMax(min - half, max + half);
+        }
+    }
 
     private void Unregister()
     {

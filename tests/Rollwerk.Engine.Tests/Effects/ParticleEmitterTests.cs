@@ -380,11 +380,39 @@ public class ParticleEmitterTests
         e.Play();
         var wp = new EmitParams { Position = Vector3.One, StartSize = 1f };
         for (int i = 0; i < 120; i++) { go.Transform.Position = new Vector3(i * 0.05f, 0, 0); e.Emit(wp); host.Step(1, Dt); }
+        // Only the effects' own per-frame work is measured (the rest of the loop belongs to other systems),
+        // with the game clock advanced as the loop would.
+        var system = EffectsSystem.Current!;
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 120; i < 240; i++) { go.Transform.Position = new Vector3(i * 0.05f, 0, 0); e.Emit(wp); host.Step(1, Dt); }
+        for (int i = 120; i < 240; i++) { go.Transform.Position = new Vector3(i * 0.05f, 0, 0); e.Emit(wp); Time.FrameTime += Dt; system.LateFrame(); _ = e.Bounds; _ = trail.Bounds; }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(e.ParticleCount > 50);
         Assert.True(trail.PointCount > 5);
         Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void Bounds_HoldEveryParticle_AndADisabledEmitterShowsNothing()
+    {
+        using var host = new HeadlessHost();
+        var e = MakeEmitter(setup: p => { p.Shape = EmitterShape.Sphere; p.StartSize = 0.5f; p.StartSpeed = 2f; p.SimulationSpace = SimulationSpace.Local; p.RateOverTime = 50f; p.PlayOnActivation = true; });
+        e.Transform.Position = new Vector3(10, 0, 0);
+        e.Transform.Rotation = Quat.Euler(0, 45, 0);
+        e.Play();
+        host.RunFor(0.5f, Dt);
+        var b = e.Bounds;
+        for (int i = 0; i < e.ParticleCount; i++)
+        {
+            var w = WorldPosition(e, i);
+            Assert.True(b.Contains(w), $"{w} outside {b}");
+        }
+        Assert.Contains(e, RenderSystem.Renderers);
+
+        e.Enabled = false;
+        Assert.Equal(0, e.ParticleCount);
+        Assert.DoesNotContain(e, EffectsSystem.Current!.Emitters);
+        Assert.DoesNotContain(e, RenderSystem.Renderers);
+        e.Enabled = true; // like activation: an auto-playing emitter starts again
+        Assert.True(e.IsEmitting);
     }
 }
