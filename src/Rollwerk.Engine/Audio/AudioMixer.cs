@@ -16,7 +16,8 @@ namespace Rollwerk.Engine;
 /// <item>Global pause fades the master out over a chunk and then holds every voice in place.</item>
 /// <item>One-shots play on a fixed pool of <see cref="MaxOneShots"/> voices (the oldest is replaced
 /// when all are busy).</item>
-/// <item>A soft limiter (instant attack, slow release, soft knee) keeps the sum below full scale.</item>
+/// <item>A soft limiter (instant attack, slow release, soft knee from 0.7) keeps the sum below 0.98.</item>
+/// <item>The master gain fades in over the first chunk after a listener appears.</item>
 /// </list>
 /// <see cref="Render"/> allocates nothing in steady state (the per-source state grows only when the
 /// number of sources reaches a new high) and must be called from one thread at a time.
@@ -31,6 +32,7 @@ public sealed class AudioMixer
 
     private const float Silent = 1e-6f;
     private const float Knee = 0.7f;
+    private const float Ceiling = 0.98f;
 
     private struct Voice
     {
@@ -244,7 +246,7 @@ public sealed class AudioMixer
             env = peak > env ? peak : env * release;
             if (env > Knee)
             {
-                float sat = Knee + (1f - Knee) * MathF.Tanh((env - Knee) / (1f - Knee));
+                float sat = Knee + (Ceiling - Knee) * MathF.Tanh((env - Knee) / (Ceiling - Knee));
                 float g = sat / env;
                 l *= g;
                 r *= g;
