@@ -10,5 +10,6 @@ public static class BackendSystems
     public static void Install()
     {
         BackendDrawers.Clear();
+        EngineLoop.AddSystem(new AudioOutput());
     }
 }
