@@ -14,5 +14,6 @@ public static class BackendSystems
         var renderer = new RaylibRenderer();
         EngineLoop.AddSystem(renderer);
         return renderer;
+        EngineLoop.AddSystem(new AudioOutput());
     }
 }

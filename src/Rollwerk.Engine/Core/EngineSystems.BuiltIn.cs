@@ -6,5 +6,7 @@ public static partial class EngineSystems
     {
         list.Add(new RenderSystem());
         list.Add(new InputSystem());
+        _ = list;
+        list.Add(new AudioSystem());
     }
 }
