@@ -5,5 +5,6 @@ public static partial class EngineSystems
     static partial void AddBuiltIn(List<EngineSystem> list)
     {
         list.Add(new InputSystem());
+        list.Add(new EventSystem());
     }
 }
