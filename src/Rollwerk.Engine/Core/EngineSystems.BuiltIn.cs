@@ -8,5 +8,6 @@ public static partial class EngineSystems
         list.Add(new InputSystem());
         _ = list;
         list.Add(new AudioSystem());
+        list.Add(new EventSystem());
     }
 }
