@@ -15,5 +15,7 @@ public static class BackendSystems
         EngineLoop.AddSystem(renderer);
         return renderer;
         EngineLoop.AddSystem(new AudioOutput());
+        BackendDrawers.Add(new TrailDrawer());
+        BackendDrawers.Add(new ParticleDrawer());
     }
 }

@@ -9,5 +9,6 @@ public static partial class EngineSystems
         _ = list;
         list.Add(new AudioSystem());
         list.Add(new EventSystem());
+        list.Add(new EffectsSystem());
     }
 }
