@@ -1,29 +1,41 @@
+using System.Reflection;
+
 namespace Rollwerk.Bench;
 
-/// <summary>
-/// Headless benchmarks. <c>dotnet run --project tools/Rollwerk.Bench -c Release -- NAME</c> runs one
-/// scenario; no name lists them. A scenario is a static method in <c>Scenarios/</c>, added to the
-/// table below with one line.
-/// </summary>
+/// <summary>Marks a benchmark scenario class: a public static <c>Run(string[] args)</c> returning int.</summary>
+[AttributeUsage(AttributeTargets.Class)]
+public sealed class ScenarioAttribute(string name, string description) : Attribute
+{
+    public string Name { get; } = name;
+    public string Description { get; } = description;
+}
+
 public static class Program
 {
-    private static readonly (string Name, string What, Func<string[], int> Run)[] Scenarios =
-    {
-        ("core", "1,000 behaviours with frame and physics hooks: cost and allocation per frame", CoreLoop.Run),
-    };
-
     public static int Main(string[] args)
     {
-        if (args.Length == 0 || args[0] is "-h" or "--help" or "list")
+        var scenarios = typeof(Program).Assembly.GetTypes()
+            .Select(t => (Type: t, Attr: t.GetCustomAttribute<ScenarioAttribute>()))
+            .Where(x => x.Attr is not null)
+            .OrderBy(x => x.Attr!.Name, StringComparer.Ordinal)
+            .ToList();
+        if (args.Length == 0 || args[0] is "-h" or "--help")
         {
-            Console.WriteLine("Rollwerk benchmarks. Scenarios:");
-            foreach (var s in Scenarios) Console.WriteLine($"  {s.Name,-12} {s.What}");
-            return 0;
+            Console.WriteLine("Rollwerk benchmarks. Usage: Rollwerk.Bench <scenario> [options] | all");
+            foreach (var s in scenarios) Console.WriteLine($"  {s.Attr!.Name,-10} {s.Attr.Description}");
+            return args.Length == 0 ? 1 : 0;
         }
-        foreach (var s in Scenarios)
-            if (string.Equals(s.Name, args[0], StringComparison.OrdinalIgnoreCase))
-                return s.Run(args[1..]);
-        Console.Error.WriteLine($"Unknown scenario '{args[0]}'. Run without arguments for the list.");
-        return 2;
+        int rc = 0;
+        foreach (var s in scenarios)
+        {
+            if (args[0] != "all" && args[0] != s.Attr!.Name) continue;
+            var run = s.Type.GetMethod("Run", BindingFlags.Public | BindingFlags.Static, new[] { typeof(string[]) });
+            if (run is null) { Console.Error.WriteLine($"Scenario {s.Attr!.Name} has no Run(string[])."); rc = 2; continue; }
+            Console.WriteLine($"== {s.Attr!.Name}: {s.Attr.Description}");
+            rc |= (int)run.Invoke(null, new object[] { args.Skip(1).ToArray() })!;
+            if (args[0] != "all") return rc;
+        }
+        if (args[0] != "all") { Console.Error.WriteLine($"Unknown scenario '{args[0]}'."); return 2; }
+        return rc;
     }
 }

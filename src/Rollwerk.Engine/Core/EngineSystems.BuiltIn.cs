@@ -4,6 +4,7 @@ public static partial class EngineSystems
 {
     static partial void AddBuiltIn(List<EngineSystem> list)
     {
-        _ = list;
+        list.Add(new RenderSystem());
+        list.Add(new InputSystem());
     }
 }

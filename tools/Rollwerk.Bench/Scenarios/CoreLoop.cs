@@ -9,6 +9,7 @@ namespace Rollwerk.Bench;
 /// Prints the time per frame, the same work called directly without the engine as a ratio, and the
 /// bytes the loop allocates per frame in steady state (the goal is 0).
 /// </summary>
+[Scenario("core", "1,000 behaviours with frame and physics hooks: cost and allocation per frame")]
 public static class CoreLoop
 {
     private sealed class Spinner : Behaviour
