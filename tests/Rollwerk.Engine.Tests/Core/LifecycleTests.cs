@@ -204,4 +204,20 @@ public class LifecycleTests
         host.Step(2, 0.02f);
         Assert.True(o == null);
     }
+
+    [Fact]
+    public void ObjectsOfAResetWorld_CompareAbsent()
+    {
+        SceneObject old;
+        Probe oldProbe;
+        using (new HeadlessHost())
+        {
+            old = new SceneObject("old");
+            oldProbe = old.AddComponent<Probe>();
+        }
+        using var host = new HeadlessHost();
+        Assert.True(old == null);
+        Assert.True(oldProbe == null);
+        Assert.Null(SceneObject.Find("old"));
+    }
 }
