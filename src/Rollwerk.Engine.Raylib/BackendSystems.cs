@@ -13,6 +13,9 @@ public static class BackendSystems
         BackendDrawers.Clear();
         var renderer = new RaylibRenderer();
         EngineLoop.AddSystem(renderer);
+        EngineLoop.AddSystem(new AudioOutput());
+        BackendDrawers.Add(new TrailDrawer());
+        BackendDrawers.Add(new ParticleDrawer());
         return renderer;
     }
 }

@@ -66,6 +66,8 @@ LOG="$XDG_STATE_HOME/rollwerk/rollwerk.log"
 SHOTS="$OUT/app-shots"
 
 # Long enough for the input below at any frame rate; the App quits by itself at the frame limit.
+# It runs inside the output folder: Raylib's own F12 capture drops screenshotNNN.png into the working folder.
+cd "$OUT"
 dotnet "$APP_DLL" --frames 900 --shot-at 20,400 --screenshot-dir "$SHOTS" >"$OUT/app.stdout" 2>"$OUT/app.stderr" &
 APP_PID=$!
 
@@ -130,6 +132,7 @@ note "frame 20 vs 400: normalised RMSE $diff"
 awk -v d="$diff" 'BEGIN { exit !(d > 0.005) }' || fail "the picture did not change between frames 20 and 400"
 
 # --- a short run as a phone -----------------------------------------------------------------
+cd "$OUT"
 XDG_STATE_HOME="$OUT/state-mobile" timeout 120 dotnet "$APP_DLL" --mobile --frames 30 >"$OUT/mobile.stdout" 2>"$OUT/mobile.stderr" || fail "--mobile run failed"
 grep -q "as a phone" "$OUT/state-mobile/rollwerk/rollwerk.log" || fail "--mobile was not taken"
 if grep -n "ERROR" "$OUT/state-mobile/rollwerk/rollwerk.log"; then fail "the mobile run logged errors"; fi

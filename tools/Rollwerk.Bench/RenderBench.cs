@@ -12,6 +12,7 @@ namespace Rollwerk.Bench;
 /// Without a display it starts Xvfb on a free display number.
 /// Options: --rounds N (5), --frames N per round (60), --warmup N (10).
 /// </summary>
+[Scenario("render", "frame time of the sample scene, lit renderer vs Raylib's plain drawing (needs a display or Xvfb)")]
 public static class RenderBench
 {
     private sealed record Config(string Name, RenderPath Path, int Quality);
