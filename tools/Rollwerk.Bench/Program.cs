@@ -6,6 +6,7 @@ public static class Program
     private static readonly Dictionary<string, (string Help, Func<string[], int> Run)> Scenarios = new()
     {
         ["mixer"] = ("audio mixer cost for 32 playing sources, and bytes allocated per render", MixerBench.Run),
+        ["audio-device"] = ("play through the real audio device for a few seconds and report its consumption", AudioDeviceCheck.Run),
         ["sounds"] = ("write every synthesized clip as a WAV file into a folder (default: a temp folder)", SoundsExport.Run),
     };
 
