@@ -10,6 +10,7 @@ namespace Rollwerk.Bench;
 /// few seconds of real time, and reports how fast the device consumed frames and whether the ring
 /// ran dry. Without a device it shows the silent path (one log line, nothing else).
 /// </summary>
+[Scenario("audio-device", "plays through the real audio device for a few seconds and reports its consumption")]
 public static class AudioDeviceCheck
 {
     public static int Run(string[] args)

@@ -11,6 +11,7 @@ namespace Rollwerk.Bench;
 /// device asks for). Prints the render time as a fraction of the audio's real time, and the bytes
 /// allocated per render call.
 /// </summary>
+[Scenario("mixer", "audio mixer: cost of 32 playing sources as a fraction of real time, bytes allocated per render")]
 public static class MixerBench
 {
     public static int Run(string[] args)

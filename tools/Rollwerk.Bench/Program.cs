@@ -1,23 +1,41 @@
+using System.Reflection;
+
 namespace Rollwerk.Bench;
+
+/// <summary>Marks a benchmark scenario class: a public static <c>Run(string[] args)</c> returning int.</summary>
+[AttributeUsage(AttributeTargets.Class)]
+public sealed class ScenarioAttribute(string name, string description) : Attribute
+{
+    public string Name { get; } = name;
+    public string Description { get; } = description;
+}
 
 public static class Program
 {
-    /// <summary>Scenarios by name; each takes the remaining arguments and returns an exit code.</summary>
-    private static readonly Dictionary<string, (string Help, Func<string[], int> Run)> Scenarios = new()
-    {
-        ["mixer"] = ("audio mixer cost for 32 playing sources, and bytes allocated per render", MixerBench.Run),
-        ["audio-device"] = ("play through the real audio device for a few seconds and report its consumption", AudioDeviceCheck.Run),
-        ["sounds"] = ("write every synthesized clip as a WAV file into a folder (default: a temp folder)", SoundsExport.Run),
-    };
-
     public static int Main(string[] args)
     {
-        if (args.Length == 0 || !Scenarios.TryGetValue(args[0], out var scenario))
+        var scenarios = typeof(Program).Assembly.GetTypes()
+            .Select(t => (Type: t, Attr: t.GetCustomAttribute<ScenarioAttribute>()))
+            .Where(x => x.Attr is not null)
+            .OrderBy(x => x.Attr!.Name, StringComparer.Ordinal)
+            .ToList();
+        if (args.Length == 0 || args[0] is "-h" or "--help")
         {
-            Console.WriteLine("Rollwerk benchmarks. Usage: Rollwerk.Bench <scenario> [options]");
-            foreach (var (name, s) in Scenarios) Console.WriteLine($"  {name,-10} {s.Help}");
-            return args.Length == 0 ? 0 : 2;
+            Console.WriteLine("Rollwerk benchmarks. Usage: Rollwerk.Bench <scenario> [options] | all");
+            foreach (var s in scenarios) Console.WriteLine($"  {s.Attr!.Name,-10} {s.Attr.Description}");
+            return args.Length == 0 ? 1 : 0;
         }
-        return scenario.Run(args[1..]);
+        int rc = 0;
+        foreach (var s in scenarios)
+        {
+            if (args[0] != "all" && args[0] != s.Attr!.Name) continue;
+            var run = s.Type.GetMethod("Run", BindingFlags.Public | BindingFlags.Static, new[] { typeof(string[]) });
+            if (run is null) { Console.Error.WriteLine($"Scenario {s.Attr!.Name} has no Run(string[])."); rc = 2; continue; }
+            Console.WriteLine($"== {s.Attr!.Name}: {s.Attr.Description}");
+            rc |= (int)run.Invoke(null, new object[] { args.Skip(1).ToArray() })!;
+            if (args[0] != "all") return rc;
+        }
+        if (args[0] != "all") { Console.Error.WriteLine($"Unknown scenario '{args[0]}'."); return 2; }
+        return rc;
     }
 }

@@ -5,6 +5,7 @@ namespace Rollwerk.Bench;
 
 /// <summary>Writes every synthesized clip as a 16-bit WAV file (loops twice over, to hear the seam),
 /// and prints the build time, length, peak and RMS of each.</summary>
+[Scenario("sounds", "builds every synthesized clip (build time, level) and writes them as WAV files")]
 public static class SoundsExport
 {
     public static int Run(string[] args)
