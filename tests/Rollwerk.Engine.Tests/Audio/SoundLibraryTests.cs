@@ -92,3 +92,21 @@ public class SoundLibraryTests
         Assert.True(Brightness(low) < Brightness(mid) && Brightness(mid) < Brightness(high));
     }
 }
+
+public class SampleSceneAudioTests
+{
+    [Fact]
+    public void SampleScene_HumsAtTheLamp_HeardThroughTheCamera()
+    {
+        using var host = new HeadlessHost();
+        Rollwerk.Content.Samples.SampleScene.Build(host.Scene);
+        host.Step(2);
+        var hum = SceneObject.Find("Lamp Hum")!.GetComponent<AudioSource>()!;
+        Assert.True(hum.IsPlaying && hum.Loop && hum.SpatialBlend == 1f);
+        Assert.True(SceneObject.Find("Main Camera")!.GetComponent<AudioListener>()!.IsCurrent);
+        var buf = new float[9600];
+        AudioSystem.Current!.Mixer.Render(buf);
+        AudioSystem.Current!.Mixer.Render(buf);
+        Assert.True(buf.Max(MathF.Abs) > 0.01f);
+    }
+}
