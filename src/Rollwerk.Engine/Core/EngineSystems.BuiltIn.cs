@@ -6,5 +6,6 @@ public static partial class EngineSystems
     {
         list.Add(new InputSystem());
         list.Add(new EventSystem());
+        list.Add(new AdsSystem());
     }
 }
