@@ -10,5 +10,11 @@ public static class BackendSystems
     public static void Install()
     {
         BackendDrawers.Clear();
+        // Input devices and the user interface.
+        EngineLoop.AddSystem(new InputBackendSystem());
+        var ui = new UiDrawer();
+        BackendDrawers.Add((IOverlayDrawer)ui);
+        BackendDrawers.Add((IWorldPassDrawer)ui);
+        EngineLoop.AddSystem(new UiBackendSystem(ui));
     }
 }
