@@ -1,4 +1,4 @@
-namespace Rollwerk.Engine.Tests.Math;
+namespace Rollwerk.Engine.Tests.MathTests;
 
 public class CurveTests
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Rollwerk.Engine.Tests.Math;
+namespace Rollwerk.Engine.Tests.MathTests;
 
 public class MathsTests
 {
