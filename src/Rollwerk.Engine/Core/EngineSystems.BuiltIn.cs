@@ -4,6 +4,6 @@ public static partial class EngineSystems
 {
     static partial void AddBuiltIn(List<EngineSystem> list)
     {
-        _ = list;
+        list.Add(new PhysicsSystem());
     }
 }
