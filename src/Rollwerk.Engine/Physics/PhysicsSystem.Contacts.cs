@@ -63,7 +63,7 @@ public sealed partial class PhysicsSystem
                     _pairs.Add(key, pair);
                 }
                 ref var cd = ref arb.Handle.Data;
-                float sign = ReferenceEquals(a, b1) ? 1f : -1f; // Jitter's normal points into Body1
+                float sign = ReferenceEquals(a, b1) ? -1f : 1f; // Jitter's normal points from Body1 into Body2
                 uint mask = cd.UsageMask;
                 uint used = (mask | (mask >> 4)) & 0xF;
                 AddContact(pair, ref cd.Contact0, used & 1, mask & 1, sign, b1, b2, final, ref cd);

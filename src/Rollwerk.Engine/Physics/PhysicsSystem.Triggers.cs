@@ -43,6 +43,7 @@ public sealed partial class PhysicsSystem
                 var o = oe.Proxy;
                 if (ReferenceEquals(o, t) || !o.Registered || ReferenceEquals(o.Host, t.Host)) continue;
                 if (o.IsTrigger && o.Id < t.Id) continue; // two triggers: the lower id queries
+                if (IsFixed(t) && IsFixed(o)) continue; // nothing moves: static scenery does not trigger
                 if ((Physics.LayerMasks[t.Layer] & (1u << o.Layer)) == 0) continue;
                 long key = TriggerKey(t, o);
                 if (_triggerPairs.TryGetValue(key, out var known) && known.Seen == step) continue;
@@ -78,6 +79,8 @@ public sealed partial class PhysicsSystem
         foreach (var p in _triggerScratch) { _triggerPairs.Remove(p.Key); _triggerPool.Push(p); }
         _triggerScratch.Clear();
     }
+
+    private static bool IsFixed(ColliderProxy p) => p.Owner is null && p.Collider is not CharacterCapsule;
 
     private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
     {

@@ -54,13 +54,14 @@ internal static class PhysicsFixture
         public Vector3 LastImpulse, LastRelativeVelocity, LastNormal, LastPoint;
         public Vector3 BeginRelativeVelocity, BeginNormal, BeginPoint, MaxImpulse;
         public int LastCount;
+        public float LastSeparation;
         public Collider? LastOther;
         public readonly List<(string Kind, Collider Other)> Triggers = new();
 
         private void Take(Contact c)
         {
             LastImpulse = c.Impulse; LastRelativeVelocity = c.RelativeVelocity; LastCount = c.ContactCount; LastOther = c.OtherCollider;
-            if (c.ContactCount > 0) { LastNormal = c.GetContact(0).Normal; LastPoint = c.GetContact(0).Point; }
+            if (c.ContactCount > 0) { LastNormal = c.GetContact(0).Normal; LastPoint = c.GetContact(0).Point; LastSeparation = c.GetContact(0).Separation; }
             if (c.Impulse.Length() > MaxImpulse.Length()) MaxImpulse = c.Impulse;
         }
 
