@@ -69,13 +69,13 @@ public sealed partial class ConfigurableJoint : PhysicsJoint
         else if (open == 1)
         {
             var pl = world.CreateConstraint<PointOnLine>(j1, j2);
-            pl.Initialize(JConvert.V(axes[openIndex]), a1, a2);
+            pl.Initialize(JConvert.V(axes[openIndex]), a1, a2, Jitter2.Dynamics.Constraints.LinearLimit.Full);
             _linear.Add(pl);
         }
         else if (open == 2)
         {
             var pp = world.CreateConstraint<PointOnPlane>(j1, j2);
-            pp.Initialize(JConvert.V(axes[lockedIndex]), a1, a2);
+            pp.Initialize(JConvert.V(axes[lockedIndex]), a1, a2, Jitter2.Dynamics.Constraints.LinearLimit.Full);
             _linear.Add(pp);
         }
         if (limited && open > 0)
@@ -111,7 +111,7 @@ public sealed partial class ConfigurableJoint : PhysicsJoint
                 // Turning about Y swings X towards Z; turning about Z swings X towards Y.
                 float ly = SwingLimit(AngularYMotion, AngularYLimit.Limit), lz = SwingLimit(AngularZMotion, AngularZLimit.Limit);
                 var cone = world.CreateConstraint<EllipticalConeLimit>(j1, j2);
-                cone.Initialize(JConvert.V(x), JConvert.V(z), AngularLimit.FromDegree(-ly, ly), AngularLimit.FromDegree(-lz, lz));
+                cone.Initialize(JConvert.V(x), JConvert.V(z), AngularLimit.FromDegree(0f, ly), AngularLimit.FromDegree(0f, lz));
                 _angular.Add(cone);
             }
         }

@@ -44,11 +44,16 @@ public sealed partial class HingeJoint : PhysicsJoint
         var limit = UseLimits ? LimitFor(Limits) : AngularLimit.Full;
         _hinge = new JHinge(sys.World, j1, j2, JConvert.V(anchor1), JConvert.V(axisWorld), limit, JointDrive.None);
         if (Vector3.DistanceSquared(anchor1, anchor2) > 1e-12f) _hinge.BallSocket.Anchor2 = JConvert.V(anchor2);
+        _hinge.HingeAngle.LimitSoftness = LimitSoftness;
+        _hinge.HingeAngle.LimitBias = LimitBias;
         foreach (var c in _hinge.Constraints) Constraints.Add(c);
         var q2 = JConvert.Q(j2.Orientation);
         _axisOn2 = Vector3.Transform(axisWorld, Quaternion.Inverse(q2));
         _rel0 = Quaternion.Normalize(Quaternion.Inverse(q2) * frame1);
     }
+
+    // Stiffer than the solver's defaults, so that a slammed door stops close to its limit.
+    private const float LimitSoftness = 0.0001f, LimitBias = 0.6f;
 
     // Jitter measures the hinge angle with the opposite sense to ours.
     private static AngularLimit LimitFor(JointLimits l)
