@@ -286,9 +286,10 @@ internal sealed class WheelCore
         float r = Radius;
         float ur = w * r;
 
-        // slips: ratio along the rolling direction, angle (rad) across it
+        // slips: ratio along the rolling direction (tread speed against ground speed, over the larger
+        // of the two, so a locked wheel reads −1 and a wheel spinning on the spot +1), angle (rad) across it
         float denom = MathF.Max(MathF.Abs(vx), SlipSpeedFloor);
-        float slip = (ur - vx) / denom;
+        float slip = (ur - vx) / MathF.Max(denom, MathF.Abs(ur));
         float sideSlip = MathF.Atan(vy / denom);
 
         // friction limits (N) at this load

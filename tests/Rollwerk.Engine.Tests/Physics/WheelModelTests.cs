@@ -4,129 +4,181 @@ using Xunit.Abstractions;
 
 namespace Rollwerk.Engine.Tests.Physics;
 
-/// <summary>The wheel dynamics on the self-contained rig (its own small rigid body and a plane).</summary>
+/// <summary>The wheel dynamics on the self-contained rig (its own small rigid body over a plane).</summary>
 public sealed class WheelModelTests(ITestOutputHelper output)
 {
     [Fact]
     public void AtRestSitsAtPredictedSagAndSettles()
     {
         var rig = new WheelRig();
-        rig.Position += Vector3.UnitY * 0.05f; // drop it a little
+        rig.Position += Vector3.UnitY * 0.05f; // dropped from a little above its rest height
         rig.Run(2f);
-        float predicted = WheelTestRig.PredictedCompression(WheelRig.G) - WheelTestRig.Spring.TargetPosition * WheelTestRig.SuspensionDistance;
+        float predicted = WheelTestRig.Mass * WheelRig.G / 4f / WheelTestRig.Spring.Spring;
         foreach (var w in rig.Wheels)
         {
             float sag = w.Compression - WheelTestRig.Spring.TargetPosition * WheelTestRig.SuspensionDistance;
-            output.WriteLine($"sag {sag:F5} predicted {predicted:F5} err {(sag - predicted) / predicted * 100:F3} %");
+            output.WriteLine($"sag {sag:F5} m, predicted {predicted:F5} m, error {(sag - predicted) / predicted * 100:F3} %");
             Assert.InRange((sag - predicted) / predicted, -0.02f, 0.02f);
         }
-        output.WriteLine($"speed after 2 s {rig.Speed:E2} ang {rig.AngularVelocity.Length():E2}");
+        output.WriteLine($"speed after 2 s {rig.Speed:E2} m/s");
         Assert.True(rig.Speed < 0.001f);
     }
-}
 
-public sealed class WheelModelExplore(ITestOutputHelper output)
-{
     [Theory]
-    [InlineData(0f)]
-    [InlineData(180f)]
-    [InlineData(90f)]
-    public void Slope(float yaw)
+    [InlineData(0f)]    // facing uphill
+    [InlineData(180f)]  // facing downhill
+    [InlineData(90f)]   // across the slope
+    public void BrakedOnTwentyPercentSlopeDoesNotCreep(float yaw)
     {
-        // 20 % slope rising along +z
-        var n = Vector3.Normalize(new Vector3(0f, 1f, -0.2f));
-        var rig = new WheelRig(yaw, n);
+        var rig = new WheelRig(yaw, new Vector3(0f, 1f, -0.2f));
         rig.SetBrake(3000f);
         rig.Run(2f);
         var p0 = rig.Position;
         rig.Run(10f);
-        output.WriteLine($"yaw {yaw} creep {(rig.Position - p0).Length() * 100:F4} cm v {rig.Speed:E2} slip {rig.Wheels[0].ForwardSlip:F4} {rig.Wheels[0].SidewaysSlip:F4}");
+        float creep = (rig.Position - p0).Length();
+        output.WriteLine($"yaw {yaw}: creep in 10 s {creep * 100:F4} cm");
+        Assert.True(creep < 0.01f, $"creep {creep} m");
     }
 
-    [Theory]
-    [InlineData(1f, 0)]
-    [InlineData(1f, 1)]
-    [InlineData(0.2f, 0)]
-    [InlineData(1f, 2)]
-    [InlineData(1f, 3)]
-    [InlineData(0.2f, 3)]
-    public void Braking(float stiffness, int mode)
+    [Fact]
+    public void UnbrakedOnSlopeRollsDown()
+    {
+        var rig = new WheelRig(0f, new Vector3(0f, 1f, -0.2f));
+        var p0 = rig.Position;
+        rig.Run(3f);
+        // free wheels roll: the rig runs back down the hill at nearly g·sinθ
+        float along = Vector3.Dot(rig.Position - p0, -rig.Forward);
+        float expected = 0.5f * WheelRig.G * MathF.Sin(MathF.Atan(0.2f)) * 9f;
+        Assert.InRange(along, 0.8f * expected, 1.02f * expected);
+    }
+
+    /// <summary>Stops from 100 km/h; the brake torque comes from <paramref name="brake"/> per wheel and step.</summary>
+    private static float StoppingDistance(float stiffness, Func<WheelCore, float> brake)
     {
         var rig = new WheelRig();
         rig.SetStiffness(stiffness);
         rig.Run(1f);
         var p0 = rig.Position;
         rig.Launch(100f / 3.6f);
-        int steps = 0;
-        while (rig.Speed > 0.05f && steps < 3000)
+        for (int steps = 0; steps < 5000 && rig.Speed > 0.01f; steps++)
         {
-            foreach (var w in rig.Wheels)
-            {
-                if (mode == 1) w.BrakeTorque = 1e5f;
-                else
-                {
-                    float sn = MathF.Abs(w.ForwardSlip) / w.Forward.ExtremumSlip;
-                    float c = mode == 0 ? (sn > 1f ? 0.85f : 0.98f) : mode == 2 ? 1f : Math.Clamp(1f + 0.5f * (1f - sn), 0.6f, 1.1f);
-                    w.BrakeTorque = w.Load * w.Radius * w.Forward.Stiffness * c;
-                }
-            }
+            foreach (var w in rig.Wheels) w.BrakeTorque = brake(w);
             rig.Step();
-            steps++;
-            if (steps % 10 == 0 && mode == 3 && stiffness == 1f) output.WriteLine($"t {steps*0.02f:F2} v {rig.Speed:F2} sn {rig.Wheels[0].ForwardSlip/0.4f:F2} {rig.Wheels[2].ForwardSlip/0.4f:F2} load {rig.Wheels[0].Load:F0} {rig.Wheels[2].Load:F0} fx {rig.Wheels[0].ForwardForce:F0} {rig.Wheels[2].ForwardForce:F0}");
         }
-        output.WriteLine($"k {stiffness} mode {mode} dist {(rig.Position - p0).Length():F2} m time {steps * 0.02f:F2} s");
+        Assert.True(rig.Speed <= 0.01f);
+        return (rig.Position - p0).Length();
     }
 
-    [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    public void Circle(int drive)
+    /// <summary>Brake torque for the wheel's present load, trimmed by its slip so the tyre stays at its peak.</summary>
+    internal static float PeakSlipBrake(WheelCore w)
     {
-        const float R = 40f;
-        var rig = new WheelRig(0f);
-        // start on the circle around (R, 0, 0), heading +z, turning right (clockwise seen from above)
+        float sn = MathF.Abs(w.ForwardSlip) / w.Forward.ExtremumSlip;
+        return w.Load * w.Radius * w.Forward.ExtremumValue * w.Forward.Stiffness * Math.Clamp(1f + 0.5f * (1f - sn), 0.6f, 1.1f);
+    }
+
+    [Fact]
+    public void BrakingFromHundredKmh()
+    {
+        float v = 100f / 3.6f;
+        float dry = StoppingDistance(1f, PeakSlipBrake);
+        float locked = StoppingDistance(1f, _ => 1e5f);
+        float ice = StoppingDistance(0.2f, PeakSlipBrake);
+        float lockedExpected = v * v / (2f * WheelRig.G * WheelTestRig.ForwardCurve.AsymptoteValue);
+        output.WriteLine($"near peak slip: {dry:F2} m (v²/2g = {v * v / (2f * WheelRig.G):F2} m)");
+        output.WriteLine($"locked: {locked:F2} m (expected {lockedExpected:F2} m, {(locked / lockedExpected - 1f) * 100:F1} %)");
+        output.WriteLine($"ice (stiffness 0.2): {ice:F2} m = {ice / dry:F2} × dry");
+        Assert.InRange(dry, 37f, 42f);
+        Assert.InRange(locked, 0.9f * lockedExpected, 1.1f * lockedExpected);
+        Assert.InRange(ice / dry, 4.5f, 5.5f);
+    }
+
+    [Fact]
+    public void CircleOfFortyMetresReachesAboutOneG()
+    {
+        float best = CircleTest.Run(new WheelRig(), out string log);
+        output.WriteLine(log);
+        Assert.InRange(best, 0.85f, 1.0f);
+    }
+
+    [Fact]
+    public void WheelspinShowsHighSlipAndSettles()
+    {
+        var rig = new WheelRig();
+        rig.Run(1f);
+        // rear wheels: far more torque than the tyres can carry (≈ load × radius ≈ 1000 N·m)
+        rig.Wheels[2].MotorTorque = rig.Wheels[3].MotorTorque = 2000f;
+        rig.Run(0.5f);
+        float during = rig.Wheels[2].ForwardSlip / rig.Wheels[2].Forward.ExtremumSlip;
+        rig.Wheels[2].MotorTorque = rig.Wheels[3].MotorTorque = 0f;
+        rig.Run(2.5f);
+        float after = rig.Wheels[2].ForwardSlip / rig.Wheels[2].Forward.ExtremumSlip;
+        output.WriteLine($"normalised forward slip under 2000 N·m: {during:F2}; 2.5 s after the torque drops: {after:F3}; speed {rig.Speed:F2} m/s");
+        Assert.True(during > 1.5f);
+        Assert.InRange(after, -0.1f, 0.1f);
+        Assert.True(rig.Speed > 1f); // it did drive the rig forward
+    }
+}
+
+/// <summary>Path-following drive around a 40 m circle with the speed raised by 0.1 m/s².</summary>
+internal static class CircleTest
+{
+    public const float Radius = 40f;
+
+    /// <summary>Best one-second average of lateral acceleration, in g.</summary>
+    public static float Run(WheelRig rig, out string log)
+    {
+        var sb = new System.Text.StringBuilder();
         rig.Run(0.5f);
         float v0 = 14f;
         rig.Launch(v0);
-        var center = new Vector3(R, 0f, 0f);
-        var hist = new float[50];
-        int k = 0; float sum = 0f, best = 0f; float bestV = 0; float t0 = rig.Time;
+        // the circle's centre lies to the right: the rig drives clockwise seen from above
+        var center = rig.Position + rig.Right * Radius;
+        center.Y = 0f;
+        var window = new float[50];
+        int k = 0;
+        float sum = 0f, best = 0f, bestSpeed = 0f, integral = 0f;
         var prevV = rig.Velocity;
-        float integ = 0f;
-        for (int step = 0; step < 8000; step++)
+        float t0 = rig.Time;
+        float wheelbase = 2f * WheelTestRig.HalfWheelbase;
+        for (int step = 0; step < 10000; step++)
         {
             float t = rig.Time - t0;
-            float vTarget = v0 + 0.1f * t;
-            // pure pursuit towards a point ahead on the circle
-            var p = rig.Position; var rel = new Vector3(p.X - center.X, 0f, p.Z - center.Z);
-            float ang = MathF.Atan2(rel.X, rel.Z);
-            float look = 10f;
-            float angAhead = ang + look / R; // clockwise: angle increases? check sign below
-            var target = center + new Vector3(MathF.Sin(angAhead) * R, 0f, MathF.Cos(angAhead) * R);
-            var fwd = rig.Forward; fwd.Y = 0; fwd = Vector3.Normalize(fwd);
-            var to = target - p; to.Y = 0; 
-            float alpha = MathF.Atan2(Vector3.Dot(Vector3.Cross(fwd, to), Vector3.UnitY), Vector3.Dot(fwd, to));
-            // positive alpha: target to the left (cross(fwd,to).y > 0 means ... )
-            float L = 2f * WheelTestRig.HalfWheelbase;
-            float delta = MathF.Atan(2f * L * MathF.Sin(alpha) / to.Length()) * 180f / MathF.PI;
-
-            delta = Math.Clamp(delta, -35f, 35f);
-            rig.Steer[0] = rig.Steer[1] = delta;
+            var p = rig.Position;
+            var rel = new Vector3(p.X - center.X, 0f, p.Z - center.Z);
+            // pure pursuit towards a point 10 m ahead on the circle
+            float ang = MathF.Atan2(rel.X, rel.Z) + 10f / Radius;
+            var target = center + new Vector3(MathF.Sin(ang), 0f, MathF.Cos(ang)) * Radius;
+            var fwd = rig.Forward;
+            fwd.Y = 0f;
+            fwd = Vector3.Normalize(fwd);
+            var to = target - p;
+            to.Y = 0f;
+            float alpha = MathF.Atan2(Vector3.Cross(fwd, to).Y, Vector3.Dot(fwd, to));
+            float steer = MathF.Atan(2f * wheelbase * MathF.Sin(alpha) / to.Length()) * (180f / MathF.PI);
+            rig.Steer[0] = rig.Steer[1] = Math.Clamp(steer, -35f, 35f);
+            // speed ramp, all-wheel drive
             float speed = Vector3.Dot(rig.Velocity, fwd);
-            float err = vTarget - speed;
-            integ += err * 0.02f;
-            float torque = Math.Clamp(3000f * err + 500f * integ, -2000f, 2000f);
-            for (int i = 0; i < 4; i++) rig.Wheels[i].MotorTorque = (drive == 1 && i < 2) ? 0f : torque / (drive == 1 ? 2 : 4);
+            float err = v0 + 0.1f * t - speed;
+            integral += err * WheelRig.Dt;
+            float torque = Math.Clamp(3000f * err + 500f * integral, -2000f, 2000f);
+            for (int i = 0; i < 4; i++) rig.Wheels[i].MotorTorque = torque / 4f;
             rig.Step();
-            var a = (rig.Velocity - prevV) / WheelRig.Dt; prevV = rig.Velocity;
-            var vh = rig.Velocity; vh.Y = 0; var vhat = Vector3.Normalize(vh);
-            var ah = a; ah.Y = 0; var alat = ah - vhat * Vector3.Dot(ah, vhat);
-            sum += alat.Length() - hist[k]; hist[k] = alat.Length(); k = (k + 1) % 50;
-            if (step >= 50 && sum / 50 > best) { best = sum / 50; bestV = speed; }
-            if (step % 250 == 0) output.WriteLine($"t {t:F1} v {speed:F2} r {rel.Length():F2} delta {delta:F2} alat {sum/50/9.81f:F3} slipF {rig.Wheels[0].SidewaysSlip:F3} slipR {rig.Wheels[2].SidewaysSlip:F3} roll {MathF.Asin(Vector3.Dot(rig.Right, Vector3.UnitY))*57.3f:F1}");
-            if (step % 500 == 0) for (int i = 0; i < 4; i++) { var w = rig.Wheels[i]; output.WriteLine($"   w{i} N {w.Load:F0} sx {w.ForwardSlip:F3} sy {w.SidewaysSlip:F3} Fx {w.ForwardForce:F0} Fy {w.SidewaysForce:F0} rpm {w.Rpm:F0}"); }
-            if (MathF.Abs(rel.Length() - R) > 8f) break;
+            // lateral acceleration: horizontal acceleration across the direction of travel
+            var a = (rig.Velocity - prevV) / WheelRig.Dt;
+            prevV = rig.Velocity;
+            var vh = new Vector3(rig.Velocity.X, 0f, rig.Velocity.Z);
+            var vhat = Vector3.Normalize(vh);
+            var ah = new Vector3(a.X, 0f, a.Z);
+            float alat = (ah - vhat * Vector3.Dot(ah, vhat)).Length();
+            sum += alat - window[k];
+            window[k] = alat;
+            k = (k + 1) % window.Length;
+            if (step >= window.Length && sum / window.Length > best) { best = sum / window.Length; bestSpeed = speed; }
+            if (step % 500 == 0) sb.AppendLine($"t {t:F0} s: v {speed:F2} m/s, radius {rel.Length():F2} m, steer {steer:F2}°, lateral {sum / window.Length / WheelRig.G:F3} g");
+            if (MathF.Abs(rel.Length() - Radius) > 8f) break; // left the circle: past the limit
         }
-        output.WriteLine($"drive {drive} best lateral {best / 9.81f:F3} g at {bestV:F2}");
+        sb.Append($"best one-second lateral acceleration {best / WheelRig.G:F3} g at {bestSpeed:F2} m/s");
+        log = sb.ToString();
+        return best / WheelRig.G;
     }
 }
