@@ -10,5 +10,6 @@ public static partial class EngineSystems
         list.Add(new AudioSystem());
         list.Add(new EventSystem());
         list.Add(new EffectsSystem());
+        list.Add(new WheelSystem());
     }
 }

@@ -99,3 +99,73 @@ internal sealed class WheelRig
         return true;
     }
 }
+
+/// <summary>
+/// A stand-in physics world for the wheel components: the bodies it is given integrate with gravity
+/// (symplectic Euler, box inertia) and write their transforms; the ground is the plane y = 0.
+/// </summary>
+internal sealed class FakeWheelWorld : IWheelWorld
+{
+    private sealed class Body
+    {
+        public Vector3 Velocity, AngularVelocity, Inertia;
+        public float Mass;
+    }
+
+    private readonly Dictionary<RigidBody, Body> _bodies = new();
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+    public Collider? GroundCollider;
+    public int Rays;
+
+    public void Add(RigidBody rb, float mass, Vector3 inertia) => _bodies[rb] = new Body { Mass = mass, Inertia = inertia };
+
+    public Vector3 VelocityOf(RigidBody rb) => _bodies[rb].Velocity;
+
+    public bool RaycastForWheel(Vector3 origin, Vector3 direction, float maxDistance, RigidBody? ignore, out RaycastHit hit)
+    {
+        Rays++;
+        hit = default;
+        if (direction.Y >= -1e-6f) return false;
+        float t = -origin.Y / direction.Y;
+        if (t < 0f || t > maxDistance) return false;
+        hit.Point = origin + direction * t;
+        hit.Normal = Vector3.UnitY;
+        hit.Distance = t;
+        hit.Collider = GroundCollider;
+        return true;
+    }
+
+    public WheelBodyState GetBodyState(RigidBody body)
+    {
+        var b = _bodies[body];
+        return WheelBodyState.FromDiagonal(body.Transform.Position, body.Transform.Rotation, b.Mass, b.Inertia, b.Velocity, b.AngularVelocity);
+    }
+
+    public Vector3 GetPointVelocity(RigidBody body, Vector3 point)
+    {
+        var b = _bodies[body];
+        return b.Velocity + Vector3.Cross(b.AngularVelocity, point - body.Transform.Position);
+    }
+
+    public void ApplyImpulseAtPoint(RigidBody body, Vector3 impulse, Vector3 point)
+    {
+        var s = GetBodyState(body);
+        s.ApplyImpulse(impulse, point);
+        var b = _bodies[body];
+        b.Velocity = s.Velocity;
+        b.AngularVelocity = s.AngularVelocity;
+    }
+
+    public void Step(WheelSystem wheels, float dt)
+    {
+        wheels.Step(this, dt);
+        foreach (var (rb, b) in _bodies)
+        {
+            b.Velocity += Gravity * dt;
+            var t = rb.Transform;
+            t.Position += b.Velocity * dt;
+            float wl = b.AngularVelocity.Length();
+            if (wl > 1e-12f) t.Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(b.AngularVelocity / wl, wl * dt) * t.Rotation);
+        }
+    }
+}
