@@ -5,7 +5,8 @@ namespace Rollwerk.Engine;
 /// <summary>What the wheels need from the physics world during a step.</summary>
 internal interface IWheelWorld
 {
-    Vector3 Gravity { get; }
+    /// <summary>Gravity acting on a body (zero for kinematic bodies and bodies without gravity).</summary>
+    Vector3 GravityOf(RigidBody body);
 
     /// <summary>Nearest non-trigger hit along the ray, ignoring the colliders of <paramref name="ignore"/>.</summary>
     bool RaycastForWheel(Vector3 origin, Vector3 direction, float maxDistance, RigidBody? ignore, out RaycastHit hit);
@@ -25,7 +26,7 @@ internal interface IWheelWorld
 /// solver: the wheels of one body are probed and then sub-stepped together from the same body state,
 /// and their impulses are applied to the body at the end. Allocation-free in steady state.
 /// </summary>
-internal sealed class WheelSystem : EngineSystem
+internal sealed partial class WheelSystem : EngineSystem
 {
     private readonly List<PhysicsWheel> _wheels = new();
     private readonly Dictionary<RigidBody, int> _groupOf = new(ReferenceEqualityComparer.Instance);
@@ -60,7 +61,11 @@ internal sealed class WheelSystem : EngineSystem
     internal void Register(PhysicsWheel w)
     {
         if (!_wheels.Contains(w)) _wheels.Add(w);
+        AttachWorld();
     }
+
+    /// <summary>Joins the running physics world's step once the first wheel appears.</summary>
+    partial void AttachWorld();
 
     internal void Unregister(PhysicsWheel w) => _wheels.Remove(w);
 
@@ -101,7 +106,6 @@ internal sealed class WheelSystem : EngineSystem
             g.Add(w);
         }
 
-        var gravity = world.Gravity;
         for (int gi = 0; gi < _groupCount; gi++)
         {
             var g = _groups[gi];
@@ -114,7 +118,7 @@ internal sealed class WheelSystem : EngineSystem
             }
             else
             {
-                WheelSolver.Step(state, g.Cores, g.Count, dt, state.InverseMass > 0f ? gravity : Vector3.Zero);
+                WheelSolver.Step(state, g.Cores, g.Count, dt, world.GravityOf(g.Body));
                 for (int i = 0; i < g.Count; i++) g.Wheels[i].ApplyStep(world, g.Body);
             }
             for (int i = 0; i < g.Count; i++) g.Wheels[i].FinishStep();
