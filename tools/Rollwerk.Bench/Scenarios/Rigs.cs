@@ -38,6 +38,7 @@ public static class Rigs
     public static int Run(string[] args)
     {
         Log.ToConsole = false;
+        if (args.Length > 0 && args[0] == "model") return RunModel(args.Skip(1).Select(int.Parse).ToArray() is { Length: > 0 } c ? c : [1, 12, 100, 200]);
         int[] counts = args.Length > 0 ? args.Select(int.Parse).ToArray() : [1, 12, 100, 200];
         Console.WriteLine("rigs: one physics step (0.02 s), single-threaded, 200 x 200 m mesh ground (80,000 triangles)");
         Console.WriteLine("   rigs   step ms   us/rig   sim/wall   B/step");
@@ -94,5 +95,74 @@ public static class Rigs
         mesh.Triangles = t;
         var g = new SceneObject("MeshGround");
         g.AddComponent<MeshCollider>().SharedMesh = mesh;
+    }
+
+    /// <summary>
+    /// The wheels' own share: the same rigs' wheel dynamics (probe of a plane, four wheels per body,
+    /// sub-stepping 100 / 20, the body integrated by plain code) without the physics world.
+    /// </summary>
+    private static int RunModel(int[] counts)
+    {
+        Console.WriteLine("rigs model: the wheel dynamics alone (plane ground, bodies integrated by plain code)");
+        Console.WriteLine("   rigs   step ms   us/rig   sim/wall   B/step");
+        const float dt = 0.02f;
+        var gravity = new Vector3(0f, -9.81f, 0f);
+        foreach (int n in counts)
+        {
+            var pos = new Vector3[n]; var vel = new Vector3[n]; var ang = new Vector3[n]; var rot = new Quaternion[n];
+            var wheels = new WheelCore[n][];
+            for (int r = 0; r < n; r++)
+            {
+                pos[r] = new Vector3(10f * r, WheelTestRig.RestHeight(9.81f), 0f);
+                rot[r] = Quaternion.Identity;
+                vel[r] = new Vector3(0f, 0f, 10f);
+                wheels[r] = new WheelCore[4];
+                for (int i = 0; i < 4; i++)
+                {
+                    var w = new WheelCore();
+                    WheelTestRig.Configure(w);
+                    w.AngularVelocity = 10f / w.Radius;
+                    wheels[r][i] = w;
+                }
+            }
+            void StepAll()
+            {
+                for (int r = 0; r < n; r++)
+                {
+                    var body = WheelBodyState.FromDiagonal(pos[r], rot[r], WheelTestRig.Mass, WheelTestRig.Inertia, vel[r], ang[r]);
+                    var up = Vector3.Transform(Vector3.UnitY, rot[r]);
+                    var fwd = Vector3.Transform(Vector3.UnitZ, rot[r]);
+                    float torque = Math.Clamp((10f - Vector3.Dot(vel[r], fwd)) * 600f, -800f, 800f);
+                    var ws = wheels[r];
+                    for (int i = 0; i < 4; i++)
+                    {
+                        var c = pos[r] + Vector3.Transform(WheelTestRig.WheelMount(i), rot[r]);
+                        ws[i].MotorTorque = torque;
+                        WheelProbeHit? hit = null;
+                        float t = c.Y / up.Y;
+                        if (up.Y > 0.1f && t >= 0f && t <= ws[i].SuspensionDistance + ws[i].Radius)
+                            hit = new WheelProbeHit { Point = c - up * t, Normal = Vector3.UnitY, Distance = t };
+                        ws[i].BeginStep(body, c, up, fwd, hit, dt);
+                    }
+                    WheelSolver.Step(body, ws, 4, dt, gravity);
+                    for (int i = 0; i < 4; i++) body.ApplyImpulse(ws[i].Impulse, ws[i].ApplicationPoint);
+                    vel[r] = body.Velocity + gravity * dt;
+                    ang[r] = body.AngularVelocity;
+                    pos[r] += vel[r] * dt;
+                    float wl = ang[r].Length();
+                    if (wl > 1e-12f) rot[r] = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(ang[r] / wl, wl * dt) * rot[r]);
+                }
+            }
+            for (int s = 0; s < 100; s++) StepAll();
+            const int steps = 250;
+            long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            for (int s = 0; s < steps; s++) StepAll();
+            sw.Stop();
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+            double ms = sw.Elapsed.TotalMilliseconds / steps;
+            Console.WriteLine($"  {n,5}  {ms,8:0.000}  {ms * 1000 / n,7:0.0}  {dt * steps / sw.Elapsed.TotalSeconds,9:0.0}  {allocated / (double)steps,7:0}");
+        }
+        return 0;
     }
 }
