@@ -88,7 +88,8 @@ public static class SampleScene
         // --- Trail: a small cart circling the plinth leaves a fading mark on the ground. ---
         SampleEffects.AddCirclingTrail();
 
-        // --- Looping spatial sound: a hum at the lamp goes here. ---
+        // --- Looping spatial sound: a hum at the lamp, heard through the camera. ---
+        SampleAudio.AddLampHum(lamp, cam);
 
         // --- UI panel: a screen-space panel with a button that does something visible goes here. ---
     }

@@ -11,5 +11,6 @@ public static partial class EngineSystems
         list.Add(new EventSystem());
         list.Add(new EffectsSystem());
         list.Add(new WheelSystem());
+        list.Add(new AdsSystem());
     }
 }

@@ -57,7 +57,7 @@ public sealed partial class CapsuleCollider : Collider
 public sealed partial class MeshCollider : Collider
 {
     /// <summary>The mesh the shape is built from; assigning it (also the same mesh again) rebuilds the shape.</summary>
-    public Mesh? SharedMesh { get; set; }
+    [SerializeField] public Mesh? SharedMesh { get; set; }
 
     /// <summary>Use a convex hull (always the case on moving bodies).</summary>
     public bool Convex;

@@ -12,28 +12,28 @@ namespace Rollwerk.Engine;
 public sealed partial class RigidBody : Component
 {
     /// <summary>Mass in kg.</summary>
-    public float Mass { get; set; } = 1f;
+    [SerializeField] public float Mass { get; set; } = 1f;
 
     /// <summary>Linear drag: velocity is scaled by 1 / (1 + drag × dt) each step.</summary>
-    public float Drag { get; set; }
+    [SerializeField] public float Drag { get; set; }
 
     /// <summary>Angular drag, applied like <see cref="Drag"/> to the angular velocity.</summary>
-    public float AngularDrag { get; set; } = 0.05f;
+    [SerializeField] public float AngularDrag { get; set; } = 0.05f;
 
-    public bool UseGravity { get; set; } = true;
+    [SerializeField] public bool UseGravity { get; set; } = true;
 
     /// <summary>Moved only by MovePosition, MoveRotation and its transform; pushes what it touches.</summary>
-    public bool IsKinematic { get; set; }
+    [SerializeField] public bool IsKinematic { get; set; }
 
-    public BodyInterpolation Interpolation { get; set; }
+    [SerializeField] public BodyInterpolation Interpolation { get; set; }
 
-    public CollisionDetectionMode CollisionDetection { get; set; }
+    [SerializeField] public CollisionDetectionMode CollisionDetection { get; set; }
 
     /// <summary>Cap on the angular speed in rad/s.</summary>
-    public float MaxAngularVelocity { get; set; } = 50f;
+    [SerializeField] public float MaxAngularVelocity { get; set; } = 50f;
 
     /// <summary>Centre of mass in the body object's local space (defaults to the shapes' centre).</summary>
-    public Vector3 CenterOfMass { get; set; }
+    [SerializeField] public Vector3 CenterOfMass { get; set; }
 
     /// <summary>World-space linear velocity (m/s).</summary>
     public Vector3 Velocity { get; set; }
