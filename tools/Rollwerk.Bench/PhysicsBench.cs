@@ -7,6 +7,7 @@ namespace Rollwerk.Bench;
 /// <summary>N boxes on a 200 x 200 m triangle-mesh ground (1 m cells, 80,000 triangles): half rest,
 /// half are pushed along so they keep sliding. Prints the cost of one physics step, the ratio of
 /// simulated to wall time and the bytes allocated per step in steady state.</summary>
+[Scenario("physics", "boxes resting and sliding on a 200 x 200 m triangle-mesh ground: us per step, bytes per step")]
 public static class PhysicsBench
 {
     private sealed class Pusher : Behaviour

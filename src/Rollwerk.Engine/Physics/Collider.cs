@@ -149,7 +149,7 @@ public sealed partial class CapsuleCollider : Collider
 /// </summary>
 public sealed partial class MeshCollider : Collider
 {
-    private Mesh? _mesh;
+    [SerializeField] private Mesh? _mesh;
     private bool _builtConvex;
 
     /// <summary>The mesh the shape is built from; assigning it (also the same mesh again) rebuilds the shape.</summary>

@@ -14,12 +14,12 @@ namespace Rollwerk.Engine;
 /// </summary>
 public sealed partial class RigidBody : Component
 {
-    private float _mass = 1f;
-    private bool _kinematic;
-    private bool _gravity = true;
-    private CollisionDetectionMode _ccd;
-    private Vector3 _com;
-    private bool _comSet;
+    [SerializeField] private float _mass = 1f;
+    [SerializeField] private bool _kinematic;
+    [SerializeField] private bool _gravity = true;
+    [SerializeField] private CollisionDetectionMode _ccd;
+    [SerializeField] private Vector3 _com;
+    [SerializeField] private bool _comSet;
     private Vector3 _velocity, _angularVelocity;
 
     /// <summary>Mass in kg (values at or below 0 are raised to 0.0001).</summary>
@@ -36,10 +36,10 @@ public sealed partial class RigidBody : Component
     }
 
     /// <summary>Linear drag: velocity is scaled by 1 / (1 + drag × dt) each step.</summary>
-    public float Drag { get; set; }
+    [SerializeField] public float Drag { get; set; }
 
     /// <summary>Angular drag, applied like <see cref="Drag"/> to the angular velocity.</summary>
-    public float AngularDrag { get; set; } = 0.05f;
+    [SerializeField] public float AngularDrag { get; set; } = 0.05f;
 
     public bool UseGravity
     {
@@ -60,7 +60,7 @@ public sealed partial class RigidBody : Component
     }
 
     /// <summary>Smoothing of the drawn pose between physics steps (the transform holds the step pose).</summary>
-    public BodyInterpolation Interpolation { get; set; }
+    [SerializeField] public BodyInterpolation Interpolation { get; set; }
 
     /// <summary>Continuous modes sweep the body between steps so that fast bodies do not tunnel.</summary>
     public CollisionDetectionMode CollisionDetection
@@ -70,7 +70,7 @@ public sealed partial class RigidBody : Component
     }
 
     /// <summary>Cap on the angular speed in rad/s.</summary>
-    public float MaxAngularVelocity { get; set; } = 50f;
+    [SerializeField] public float MaxAngularVelocity { get; set; } = 50f;
 
     /// <summary>Centre of mass in the body object's local space (defaults to the shapes' centre,
     /// weighted by volume). Setting it, also every step, moves the mass without moving the object.</summary>
