@@ -7,14 +7,21 @@ namespace Rollwerk.Engine.Raylib;
 /// </summary>
 public static class BackendSystems
 {
-    public static void Install()
+    /// <summary>Installs every backend system; returns the renderer.</summary>
+    public static RaylibRenderer Install()
     {
         BackendDrawers.Clear();
+        var renderer = new RaylibRenderer();
+        EngineLoop.AddSystem(renderer);
+        EngineLoop.AddSystem(new AudioOutput());
+        BackendDrawers.Add(new TrailDrawer());
+        BackendDrawers.Add(new ParticleDrawer());
         // Input devices and the user interface.
         EngineLoop.AddSystem(new InputBackendSystem());
         var ui = new UiDrawer();
         BackendDrawers.Add((IOverlayDrawer)ui);
         BackendDrawers.Add((IWorldPassDrawer)ui);
         EngineLoop.AddSystem(new UiBackendSystem(ui));
+        return renderer;
     }
 }

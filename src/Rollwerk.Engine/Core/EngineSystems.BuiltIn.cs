@@ -4,8 +4,13 @@ public static partial class EngineSystems
 {
     static partial void AddBuiltIn(List<EngineSystem> list)
     {
+        list.Add(new RenderSystem());
         list.Add(new InputSystem());
+        list.Add(new AudioSystem());
         list.Add(new EventSystem());
+        list.Add(new EffectsSystem());
+        list.Add(new WheelSystem());
         list.Add(new AdsSystem());
+        list.Add(new PhysicsSystem());
     }
 }
