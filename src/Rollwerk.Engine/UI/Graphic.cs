@@ -103,6 +103,8 @@ public sealed class Text : Graphic
     public TextAnchor Alignment = TextAnchor.MiddleCenter;
     /// <summary>Extra space between characters, canvas units.</summary>
     public float Spacing = 1f;
+    /// <summary>Break lines at spaces so they fit the rectangle's width (screen-space canvases).</summary>
+    public bool Wrap;
 
     public Text() => RaycastTarget = false;
 
