@@ -8,5 +8,6 @@ public static class GameContent
     /// <summary>Registers resources and the build list. Call after <see cref="Engine.Reset"/>.</summary>
     public static void Register()
     {
+        VehicleContent.Register();
     }
 }

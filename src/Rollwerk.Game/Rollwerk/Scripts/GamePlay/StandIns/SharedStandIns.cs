@@ -94,11 +94,25 @@ namespace Rollwerk.Game
         public bool dontDestroyOnLoad;
         private static T? _instance;
 
-        public static T? Instance => _instance;
+        /// <summary>The live instance; one left over from an unloaded scene counts as absent.</summary>
+        public static T? Instance
+        {
+            get
+            {
+                var i = _instance;
+                if (!i.IsAlive()) return null;
+                var scene = i.SceneObject.Scene;
+                if (scene is null) return null;
+                var loaded = SceneManager.LoadedScenes;
+                for (int k = 0; k < loaded.Count; k++) if (ReferenceEquals(loaded[k], scene)) return i;
+                return null;
+            }
+        }
 
         protected override void OnCreate()
         {
-            if (_instance.IsAlive() && !ReferenceEquals(_instance, this))
+            var current = Instance;
+            if (current is not null && !ReferenceEquals(current, this))
             {
                 Destroy(this);
                 return;
