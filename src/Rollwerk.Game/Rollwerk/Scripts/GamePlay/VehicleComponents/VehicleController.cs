@@ -43,12 +43,12 @@ public class VehicleController : Behaviour
     private float LastCheckVisibleTime;
     private bool _VehicleIsVisible;
 
-    public bool VehicleIsGrounded { get; private set; }
+    public bool VehicleIsGrounded { get; internal set; }
     /// <summary>Speed in m/s as of the last physics step.</summary>
-    public float CurrentSpeed { get; private set; }
+    public float CurrentSpeed { get; internal set; }
     /// <summary>Signed degrees from the forward axis to the horizontal direction of travel (+ right).</summary>
-    public float VelocityAngle { get; private set; }
-    public float PrevVelocityAngle { get; private set; }
+    public float VelocityAngle { get; internal set; }
+    public float PrevVelocityAngle { get; internal set; }
 
     /// <summary>The vehicle's sound component, when it has one (looked up by name so the body does not
     /// depend on the sound layer).</summary>
@@ -146,7 +146,10 @@ public class VehicleController : Behaviour
         tr.Rotation = rotation;
     }
 
-    protected override void OnPhysicsStep()
+    protected override void OnPhysicsStep() => MeasureBody();
+
+    /// <summary>Speed, drift angle and grounded state from the body and the wheels.</summary>
+    internal void MeasureBody()
     {
         var rb = RB;
         if (rb is null) return;

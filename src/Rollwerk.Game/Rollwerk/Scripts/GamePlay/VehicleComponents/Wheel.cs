@@ -28,12 +28,12 @@ public class Wheel : MoveableDO
     public float MaxSuspensionWheelAngle;
     public bool DependentSuspension;
 
-    public float CurrentForwardSlip { get; private set; }
-    public float CurrentSidewaysSlip { get; private set; }
-    public float SlipNormalized { get; private set; }
-    public float ForwardSlipNormalized { get; private set; }
-    public float SidewaysSlipNormalized { get; private set; }
-    public float SuspensionPos { get; private set; }
+    public float CurrentForwardSlip { get; internal set; }
+    public float CurrentSidewaysSlip { get; internal set; }
+    public float SlipNormalized { get; internal set; }
+    public float ForwardSlipNormalized { get; internal set; }
+    public float SidewaysSlipNormalized { get; internal set; }
+    public float SuspensionPos { get; internal set; }
     public float PrevSuspensionPos { get; private set; }
     public float SuspensionPosDiff { get; private set; }
     public float WheelTemperature { get; private set; }

@@ -61,11 +61,13 @@ public partial class CarController : VehicleController
         if (SteerWheel.IsAlive()) SteerWheelStartXAngle = Quat.ToEuler(SteerWheel.LocalRotation).X;
     }
 
-    protected override void OnPhysicsStep()
+    protected override void OnPhysicsStep() => Step(Time.FixedDeltaTime);
+
+    /// <summary>One physics step of the car, in the order body, engine, gearbox, brakes, steering.</summary>
+    internal void Step(float dt)
     {
-        base.OnPhysicsStep();
+        MeasureBody();
         if (RB is null) return;
-        float dt = Time.FixedDeltaTime;
         EngineStep(dt);
         GearboxStep(dt);
         BrakeStep();

@@ -19,7 +19,7 @@ public partial class CarController
     public event Action? BackFireAction;
 
     public bool EngineIsOn { get; private set; }
-    public float EngineRPM { get; private set; }
+    public float EngineRPM { get; internal set; }
     public float TargetRPM { get; private set; }
     /// <summary>−1..1 × throttle: positive while the engine speed is below its target.</summary>
     public float EngineLoad { get; private set; }

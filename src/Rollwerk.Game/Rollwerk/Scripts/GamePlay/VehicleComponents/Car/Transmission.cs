@@ -31,6 +31,9 @@ public partial class CarController
     public int CurrentGearIndex => CurrentGear + 1;
     public bool InChangeGear => ChangeGearTimer > 0f;
 
+    /// <summary>Time left of the current gear change.</summary>
+    internal float GearChangeTimeLeft { get => ChangeGearTimer; set => ChangeGearTimer = value; }
+
     /// <summary>Overall ratios: reverse, neutral, then every forward gear times the final drive.</summary>
     internal float[] GearRatios => AllGearsRatio;
     internal Wheel[] DrivenWheels => DriveWheels;
