@@ -1,3 +1,4 @@
+using Rollwerk.Content.Samples;
 using Rollwerk.Engine;
 
 namespace Rollwerk.Content;
@@ -5,9 +6,11 @@ namespace Rollwerk.Content;
 /// <summary>Registers every authored asset, template and scene of the game with the engine.</summary>
 public static class GameContent
 {
-    /// <summary>Registers resources and the build list. Call after <see cref="Engine.Reset"/>.</summary>
+    /// <summary>Registers resources and the build list. Call after <see cref="EngineLoop.Reset"/>.</summary>
     public static void Register()
     {
+        // Scene 0 until the game's own start-up scene exists.
+        SceneManager.AddToBuild(SampleScene.Name, SampleScene.Build);
         VehicleContent.Register();
     }
 }

@@ -7,8 +7,15 @@ namespace Rollwerk.Engine.Raylib;
 /// </summary>
 public static class BackendSystems
 {
-    public static void Install()
+    /// <summary>Installs every backend system; returns the renderer.</summary>
+    public static RaylibRenderer Install()
     {
         BackendDrawers.Clear();
+        var renderer = new RaylibRenderer();
+        EngineLoop.AddSystem(renderer);
+        EngineLoop.AddSystem(new AudioOutput());
+        BackendDrawers.Add(new TrailDrawer());
+        BackendDrawers.Add(new ParticleDrawer());
+        return renderer;
     }
 }

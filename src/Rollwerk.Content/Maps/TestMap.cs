@@ -51,7 +51,7 @@ public static class TestMap
             box.Center = new Vector3(0f, -0.5f, 0f);
             o.AddComponent<ObjectGroundEntity>().GroundType = p.Type;
             o.AddComponent<MeshFilter>().SharedMesh = Quad(p.Name, size.X, size.Z);
-            o.AddComponent<MeshRenderer>();
+            o.AddComponent<MeshRenderer>().SharedMaterial = new Material(p.Name, SurfaceColour(p.Type)) { Smoothness = p.Type == GroundType.Iced ? 0.9f : 0.1f };
         }
 
         BuildTerrain(root.Transform);
@@ -105,6 +105,15 @@ public static class TestMap
         };
         entity.CacheDominantTextures();
     }
+
+    private static Color SurfaceColour(GroundType type) => type switch
+    {
+        GroundType.Asphalt => new Color(0.22f, 0.22f, 0.24f),
+        GroundType.Ground => new Color(0.3f, 0.5f, 0.2f),
+        GroundType.Sand => new Color(0.85f, 0.75f, 0.5f),
+        GroundType.Iced => new Color(0.8f, 0.9f, 1f),
+        _ => new Color(0.5f, 0.5f, 0.5f),
+    };
 
     private static Mesh Quad(string name, float sx, float sz)
     {

@@ -35,7 +35,12 @@ public static class CarBuilder
         var (bodyMesh, hullMesh) = BuildBodyMeshes(d);
         var body = Child(root.Transform, "Body", Vector3.Zero);
         body.SceneObject.AddComponent<MeshFilter>().SharedMesh = bodyMesh;
-        body.SceneObject.AddComponent<MeshRenderer>();
+        body.SceneObject.AddComponent<MeshRenderer>().SharedMaterials = new Material?[]
+        {
+            new Material(d.Name + " Paint", d.Paint) { Smoothness = 0.7f },
+            new Material("Glass", new Color(0.12f, 0.16f, 0.2f, 0.55f), ShadingMode.Transparent) { Smoothness = 0.9f },
+            new Material("Lamp", new Color(0.95f, 0.95f, 0.9f)),
+        };
 
         var collider = Child(root.Transform, "BodyCollider", Vector3.Zero);
         var mc = collider.SceneObject.AddComponent<MeshCollider>();
@@ -108,20 +113,20 @@ public static class CarBuilder
         var view = Child(t, "View", new Vector3(0f, -d.SuspensionDistance * 0.5f, 0f));
         var tyre = Child(view, "Tyre", Vector3.Zero);
         tyre.SceneObject.AddComponent<MeshFilter>().SharedMesh = CarMeshes.BuildTyre(d.WheelRadius, d.WheelWidth);
-        tyre.SceneObject.AddComponent<MeshRenderer>();
+        tyre.SceneObject.AddComponent<MeshRenderer>().SharedMaterial = new Material("Tyre", new Color(0.06f, 0.06f, 0.06f)) { Smoothness = 0.1f };
         var tyreCollider = tyre.SceneObject.AddComponent<MeshCollider>();
         tyreCollider.Convex = true;
         tyreCollider.SharedMesh = CarMeshes.BuildTyre(d.WheelRadius, d.WheelWidth);
         tyreCollider.Enabled = false;
         var rim = Child(view, "Rim", new Vector3(outward * 0.002f, 0f, 0f));
         rim.SceneObject.AddComponent<MeshFilter>().SharedMesh = CarMeshes.BuildRim(d.WheelRadius, d.WheelWidth);
-        rim.SceneObject.AddComponent<MeshRenderer>();
+        rim.SceneObject.AddComponent<MeshRenderer>().SharedMaterial = new Material("Rim", new Color(0.7f, 0.7f, 0.72f)) { Smoothness = 0.6f };
         w.WheelView = view;
 
         var hub = Child(t, "Hub", view.LocalPosition);
         var caliper = Child(hub, "Caliper", new Vector3(-outward * d.WheelWidth * 0.2f, 0f, 0f));
         caliper.SceneObject.AddComponent<MeshFilter>().SharedMesh = CarMeshes.BuildCaliper(d.WheelRadius);
-        caliper.SceneObject.AddComponent<MeshRenderer>();
+        caliper.SceneObject.AddComponent<MeshRenderer>().SharedMaterial = new Material("Caliper", new Color(0.6f, 0.08f, 0.05f));
         w.WheelHub = hub;
         return w;
     }

@@ -83,6 +83,10 @@ public static class EngineLoop
     public static void Reset(bool keepContent = false)
     {
         Shutdown();
+        // Objects of the old world count as absent from now on (static references such as
+        // single-instance components may still hold them).
+        foreach (var scene in SceneManager.Loaded)
+            foreach (var root in scene.Roots) MarkDestroyed(root);
         SceneManager.Reset(!keepContent);
         if (!keepContent) Resources.Reset();
         PhysicsHooks.Clear(); FrameHooks.Clear(); LateHooks.Clear();

@@ -4,6 +4,11 @@ public static partial class EngineSystems
 {
     static partial void AddBuiltIn(List<EngineSystem> list)
     {
+        list.Add(new RenderSystem());
+        list.Add(new InputSystem());
         _ = list;
+        list.Add(new AudioSystem());
+        list.Add(new EventSystem());
+        list.Add(new EffectsSystem());
     }
 }

@@ -39,6 +39,7 @@ public static class Resources
         if (!Factories.TryGetValue(path, out var f)) return null;
         object value;
         using (EngineLoop.TemplateScope()) value = f();
+        if (value is EngineObject dead && dead.IsDestroyed) return null;
         Cache[path] = value;
         return ExtractAs<T>(value);
     }

@@ -35,6 +35,8 @@ public sealed class Routine
     internal WaitKind Kind;
     internal double Until;
     internal Routine? Awaited;
+    /// <summary>Frame in which the current wait began: a frame wait never ends in that same frame.</summary>
+    internal int WaitFrame;
 
     internal Routine(Behaviour owner) { Owner = owner; }
 
@@ -105,7 +107,7 @@ internal static class Routines
     {
         switch (r.Kind)
         {
-            case WaitKind.Frame: return phase == WaitKind.Frame;
+            case WaitKind.Frame: return phase == WaitKind.Frame && Time.FrameCount != r.WaitFrame;
             case WaitKind.Seconds: return phase == WaitKind.Frame && Time.FrameTime >= r.Until;
             case WaitKind.RealSeconds: return phase == WaitKind.Frame && Time.RealTime >= r.Until;
             case WaitKind.PhysicsStep: return phase == WaitKind.PhysicsStep;
@@ -131,6 +133,7 @@ internal static class Routines
             if (r.IsDone) return; // stopped from inside
             if (!more) { r.Stack.Pop(); continue; }
             var y = top.Current;
+            r.WaitFrame = Time.FrameCount;
             switch (y)
             {
                 case null: r.Kind = WaitKind.Frame; return;

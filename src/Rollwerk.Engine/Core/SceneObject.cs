@@ -224,6 +224,12 @@ public sealed class SceneObject : EngineObject
 
     internal void SetActiveSilently(bool value) => _activeSelf = value;
 
+    internal void SetSceneRecursive(Scene scene)
+    {
+        Scene = scene;
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).SceneObject.SetSceneRecursive(scene);
+    }
+
     internal void AddComponentForCopy(Component c)
     {
         c.Attach(this);

@@ -216,7 +216,13 @@ public sealed class Transform : Component
         if (_parent is not null) _parent.Children.Remove(this);
         else scene?.RemoveRoot(SceneObject);
         _parent = parent;
-        if (parent is not null) parent.Children.Add(this);
+        if (parent is not null)
+        {
+            parent.Children.Add(this);
+            // Joining a hierarchy in another scene moves the subtree to that scene.
+            var target = parent.SceneObject.Scene;
+            if (target is not null && !ReferenceEquals(target, scene)) SceneObject.SetSceneRecursive(target);
+        }
         else scene?.AddRoot(SceneObject);
         if (worldPositionStays)
         {

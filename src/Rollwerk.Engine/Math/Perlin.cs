@@ -26,8 +26,8 @@ public static class Perlin
         int aa = P[P[xi] + yi], ab = P[P[xi] + yi + 1], ba = P[P[xi + 1] + yi], bb = P[P[xi + 1] + yi + 1];
         float x1 = Lerp(Grad(aa, xf, yf), Grad(ba, xf - 1, yf), u);
         float x2 = Lerp(Grad(ab, xf, yf - 1), Grad(bb, xf - 1, yf - 1), u);
-        float n = Lerp(x1, x2, v); // about −0.707..0.707
-        return Maths.Clamp01(n * 0.7071f + 0.5f);
+        float n = Lerp(x1, x2, v); // −1..1 with these gradients (diagonals reach ±1 at cell centres)
+        return Maths.Clamp01(n * 0.5f + 0.5f);
     }
 
     private static float Fade(float t) => t * t * t * (t * (t * 6 - 15) + 10);

@@ -25,16 +25,17 @@ public static class Quat
         var r = Vector3.Transform(Vector3.UnitX, q);
         var u = Vector3.Transform(Vector3.UnitY, q);
         float x, y, z;
-        float sy = Maths.Clamp(-f.Y, -1f, 1f);
-        if (MathF.Abs(sy) > 0.99999f)
+        // cos x is the length of forward's horizontal part; atan2 keeps x exact near ±90.
+        float cx = MathF.Sqrt(f.X * f.X + f.Z * f.Z);
+        x = MathF.Atan2(-f.Y, cx);
+        if (cx < 1e-5f)
         {
-            x = MathF.Asin(sy);
+            // Forward points straight up or down: only y ± z is defined; put it all in y.
             z = 0f;
             y = MathF.Atan2(-r.Z, r.X);
         }
         else
         {
-            x = MathF.Asin(sy);
             y = MathF.Atan2(f.X, f.Z);
             z = MathF.Atan2(r.Y, u.Y);
         }

@@ -82,4 +82,142 @@ public class LifecycleTests
         Assert.Equal(new[] { "o:disable", "o:destroyed" }, Journal);
         Assert.Null(SceneObject.Find("o"));
     }
+
+    private sealed class Thrower : Behaviour
+    {
+        public int Frames;
+        protected internal override void OnFrame() { Frames++; throw new InvalidOperationException("boom"); }
+    }
+
+    [Fact]
+    public void HierarchyComesUpObjectByObject_DepthFirst_InsideInstantiate()
+    {
+        using var host = new HeadlessHost();
+        SceneObject template;
+        using (EngineLoop.TemplateScope())
+        {
+            template = new SceneObject("root");
+            template.AddComponent<Probe>().Tag2 = "root";
+            var child = new SceneObject("child", template.Transform);
+            child.AddComponent<Probe>().Tag2 = "child";
+            child.AddComponent<EarlyProbe>().Tag2 = "child2";
+            new SceneObject("grandchild", child.Transform).AddComponent<Probe>().Tag2 = "grand";
+            new SceneObject("sibling", template.Transform).AddComponent<Probe>().Tag2 = "sib";
+        }
+        Journal.Clear();
+        host.Step(2, 0.02f);
+        Assert.Empty(Journal); // templates run no hooks
+        var copy = EngineObject.Instantiate(template);
+        Assert.Equal(new[]
+        {
+            "root:create", "root:enable", "child:create", "child:enable", "child2:create", "child2:enable",
+            "grand:create", "grand:enable", "sib:create", "sib:enable",
+        }, Journal);
+        Journal.Clear();
+        host.Step(1, 0.01f); // no physics step yet: 0.01 s owed
+        Assert.Equal(new[] { "child2:start", "root:start", "child:start", "grand:start", "sib:start" }, Journal.Take(5));
+        Assert.DoesNotContain(Journal, l => l.EndsWith(":physics"));
+        Assert.Equal("child2:frame", Journal[5]);
+        Assert.NotNull(copy);
+    }
+
+    [Fact]
+    public void DisablingAndReactivating_RunsHooksOnce_StartOnlyOnce()
+    {
+        using var host = new HeadlessHost();
+        var o = new SceneObject("o");
+        var p = o.AddComponent<Probe>(); p.Tag2 = "o";
+        host.Step(1);
+        Journal.Clear();
+        o.SetActive(false);
+        o.SetActive(false);
+        host.Step(2, 0.02f);
+        o.SetActive(true);
+        p.Enabled = false;
+        p.Enabled = true;
+        host.Step(1, 0.02f);
+        Assert.Equal(new[] { "o:disable", "o:enable", "o:disable", "o:enable", "o:physics", "o:frame" }, Journal);
+    }
+
+    [Fact]
+    public void DisabledAtCreation_RunsCreateButNotEnable_StartWaitsForEnable()
+    {
+        using var host = new HeadlessHost();
+        SceneObject template;
+        using (EngineLoop.TemplateScope())
+        {
+            template = new SceneObject("t");
+            var pr = template.AddComponent<Probe>(); pr.Tag2 = "t"; pr.Enabled = false;
+        }
+        Journal.Clear();
+        var copy = EngineObject.Instantiate(template);
+        host.Step(2, 0.02f);
+        Assert.Equal(new[] { "t:create" }, Journal);
+        copy.GetComponent<Probe>()!.Enabled = true;
+        host.Step(1, 0.02f);
+        Assert.Equal(new[] { "t:create", "t:enable", "t:start", "t:physics", "t:frame" }, Journal);
+    }
+
+    [Fact]
+    public void ExceptionInOneHook_IsLoggedWithObjectName_AndOthersRun()
+    {
+        using var host = new HeadlessHost();
+        var lines = new List<string>();
+        Log.LineWritten += (lvl, msg, _) => { if (lvl == LogLevel.Error) lines.Add(msg); };
+        var bad = new SceneObject("BadObject").AddComponent<Thrower>();
+        var good = new SceneObject("good").AddComponent<Probe>(); good.Tag2 = "good";
+        Journal.Clear();
+        host.Step(3);
+        Assert.Equal(3, bad.Frames);
+        Assert.Equal(3, Journal.Count(l => l == "good:frame"));
+        Assert.Equal(3, lines.Count);
+        Assert.All(lines, l => Assert.Contains("[BadObject]", l));
+    }
+
+    [Fact]
+    public void DestroyedComponentIsSkippedByLookups_AddComponentAfterDestroyGivesNewOne()
+    {
+        using var host = new HeadlessHost();
+        var o = new SceneObject("o");
+        var p = o.AddComponent<Probe>();
+        EngineObject.Destroy(p);
+        Assert.Null(o.GetComponent<Probe>());
+        var again = o.AddComponent<Probe>();
+        Assert.Same(again, o.GetComponent<Probe>());
+        host.Step(1);
+        Assert.Single(o.GetComponents<Probe>());
+        Assert.True(o != null);
+    }
+
+    [Fact]
+    public void DelayedDestroy_UsesScaledTime()
+    {
+        using var host = new HeadlessHost();
+        var o = new SceneObject("o");
+        EngineObject.Destroy(o, 0.5f);
+        Time.TimeScale = 0f;
+        host.Step(60, 0.02f);
+        Assert.True(o != null);
+        Time.TimeScale = 1f;
+        host.Step(24, 0.02f);
+        Assert.True(o != null);
+        host.Step(2, 0.02f);
+        Assert.True(o == null);
+    }
+
+    [Fact]
+    public void ObjectsOfAResetWorld_CompareAbsent()
+    {
+        SceneObject old;
+        Probe oldProbe;
+        using (new HeadlessHost())
+        {
+            old = new SceneObject("old");
+            oldProbe = old.AddComponent<Probe>();
+        }
+        using var host = new HeadlessHost();
+        Assert.True(old == null);
+        Assert.True(oldProbe == null);
+        Assert.Null(SceneObject.Find("old"));
+    }
 }

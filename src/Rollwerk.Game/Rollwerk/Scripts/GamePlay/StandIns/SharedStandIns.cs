@@ -1,30 +1,9 @@
 // Stand-ins for shared types that other branches are building (settings access, singleton base,
-// event and math helpers, damageable parts, mesh renderers). They carry only what the vehicle layer
+// event and math helpers, damageable parts). They carry only what the vehicle layer
 // uses, with the same names and behaviour, so this branch builds and tests on its own. This file is
 // deleted when the real types are merged in.
 using System.Numerics;
 using Rollwerk.Engine;
-
-namespace Rollwerk.Engine
-{
-    /// <summary>Stand-in renderer: world bounds from the mesh filter's mesh and a visibility flag.</summary>
-    public sealed class MeshRenderer : Behaviour
-    {
-        /// <summary>Set by the drawing side when a camera saw the renderer last frame.</summary>
-        [NotCopied] public bool IsVisible;
-
-        public Bounds Bounds
-        {
-            get
-            {
-                var mf = SceneObject.GetComponent<MeshFilter>();
-                var mesh = mf?.SharedMesh;
-                if (mesh is null) return new Bounds(Transform.Position, Vector3.Zero);
-                return mesh.Bounds.Transformed(Transform.LocalToWorldMatrix);
-            }
-        }
-    }
-}
 
 namespace Rollwerk.Game
 {

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Rollwerk.Engine.Raylib;
+
+public sealed unsafe partial class RaylibRenderer
+{
+    /// <summary>Renders the shadow casters near the camera into the sun's depth map and returns the
+    /// light's view-projection (engine world → clip, Raylib layout).</summary>
+    private Matrix4x4 ShadowPass(Camera cam, Vector3 sunDir, int size)
+    {
+        EnsureShadowMap(size);
+        var tr = cam.Transform;
+        float dist = MathF.Min(RenderSettings.ShadowDistance, cam.FarClip);
+        float radius = dist * 0.55f;
+        var dir = Vector3.Normalize(sunDir);
+        var rot = Quat.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        var focus = tr.Position + tr.Forward * (dist * 0.4f);
+        // Snap the focus to whole shadow texels across the light's view so edges do not crawl as the camera moves.
+        float texel = 2f * radius / size;
+        float fr = MathF.Round(Vector3.Dot(focus, right) / texel) * texel;
+        float fu = MathF.Round(Vector3.Dot(focus, up) / texel) * texel;
+        float fd = Vector3.Dot(focus, dir);
+        focus = right * fr + up * fu + dir * fd;
+        float back = radius + 200f;
+        var eye = focus - dir * back;
+
+        Raylib_cs.Raylib.BeginTextureMode(_shadow);
+        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.White);
+        MirroredView.BeginOrthographic(eye, rot, radius, radius, 0.5f, back + radius + 50f);
+        var lightVP = MirroredView.CurrentViewProjection();
+        Rlgl.SetCullFace(1); // draw the casters' far sides: less acne on lit faces
+        float reach = radius * 1.5f;
+        for (int i = 0; i < _draws.Count; i++)
+        {
+            ref readonly var d = ref _draws[i];
+            if (!d.Renderer.CastShadows || d.Material.Shading == ShadingMode.Transparent) continue;
+            var b = d.WorldBounds;
+            float ext = b.Extents.Length();
+            if (b.SqrDistance(focus) > reach * reach && Vector3.Distance(b.Center, focus) - ext > reach) continue;
+            DrawPieces(d, _depthMat);
+        }
+        MirroredView.End();
+        Raylib_cs.Raylib.EndTextureMode();
+        return lightVP;
+    }
+
+    private void EnsureShadowMap(int size)
+    {
+        if (_shadow.Id != 0 && _shadowSize == size) return;
+        ReleaseShadowMap();
+        var t = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        t.Texture.Width = size; t.Texture.Height = size;
+        Rlgl.EnableFramebuffer(t.Id);
+        t.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
+        t.Depth.Width = size; t.Depth.Height = size; t.Depth.Format = (PixelFormat)19; t.Depth.Mipmaps = 1;
+        Rlgl.FramebufferAttach(t.Id, t.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(t.Id)) Log.Warning("The shadow map framebuffer is incomplete; shadows may be missing.");
+        Rlgl.DisableFramebuffer();
+        _shadow = t;
+        _shadowSize = size;
+    }
+
+    private void ReleaseShadowMap()
+    {
+        if (_shadow.Id == 0) return;
+        Rlgl.UnloadTexture(_shadow.Depth.Id);
+        Rlgl.UnloadFramebuffer(_shadow.Id);
+        _shadow = default;
+        _shadowSize = 0;
+    }
+}
