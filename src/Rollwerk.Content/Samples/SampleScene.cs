@@ -82,9 +82,11 @@ public static class SampleScene
         Solid("Glass Pane", unitBox, new Material("Glass", new Color(0.55f, 0.75f, 0.9f, 0.35f), ShadingMode.Transparent) { Smoothness = 0.9f },
             new Vector3(2.2f, 1.2f, -1.5f), scale: new Vector3(2f, 2.4f, 0.08f), yaw: -30f, castShadows: false);
 
-        // --- Particle emitter: a smoke column rising from the crate stack goes here. ---
+        // --- Particle emitters: smoke rising from the crate stack, sparks showering off the plinth. ---
+        SampleEffects.AddSmokeAndSparks();
 
-        // --- Trail: a ribbon behind the spinning box (or a small cart circling the plinth) goes here. ---
+        // --- Trail: a small cart circling the plinth leaves a fading mark on the ground. ---
+        SampleEffects.AddCirclingTrail();
 
         // --- Looping spatial sound: a hum at the lamp goes here. ---
 

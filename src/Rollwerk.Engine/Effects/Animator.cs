@@ -264,6 +264,34 @@ public sealed class AnimatorAction
     public static AnimatorAction SetColor(string targetPath, Color color, Action<SceneObject, Color> setter) =>
         new() { Kind = AnimatorActionKind.SetColor, TargetPath = targetPath, Color = color, ColorSetter = setter };
 
+    /// <summary>Sets a colour property (such as "_EmissionColor") in the property block of the
+    /// target's renderer, leaving its shared material untouched.</summary>
+    public static AnimatorAction SetRendererColor(string targetPath, string property, Color color)
+    {
+        int id = ShaderProperty.PropertyToId(property);
+        return SetColor(targetPath, color, (o, c) => WriteRendererColor(o, id, c));
+    }
+
+    /// <summary>Blends a channel from <paramref name="from"/> to <paramref name="to"/> over
+    /// <paramref name="duration"/> seconds and writes <paramref name="color"/> × the channel's value into
+    /// the colour property of the target's renderer (a lamp's glow fading in or out).</summary>
+    public static AnimatorAction BlendRendererColor(string targetPath, string property, Color color, string channel, float from, float to, float duration)
+    {
+        int id = ShaderProperty.PropertyToId(property);
+        return BlendFloat(targetPath, channel, from, to, duration, (o, v) => WriteRendererColor(o, id, color * v));
+    }
+
+    private static readonly PropertyBlock Scratch = new();
+
+    private static void WriteRendererColor(SceneObject target, int propertyId, Color color)
+    {
+        var r = target.GetComponent<Renderer>();
+        if (r is null) return;
+        r.GetPropertyBlock(Scratch);
+        Scratch.SetColor(propertyId, color);
+        r.SetPropertyBlock(Scratch);
+    }
+
     public static AnimatorAction SetFloat(string targetPath, string channel, float value, Action<SceneObject, float>? setter) =>
         new() { Kind = AnimatorActionKind.SetFloat, TargetPath = targetPath, Channel = channel, Value = value, FloatSetter = setter };
 

@@ -74,7 +74,7 @@ public sealed class TrailRenderer : Renderer
     public ReadOnlySpan<TrailPoint> Points => new(_points, _start, _count);
 
     /// <summary>The point <paramref name="index"/> counted from the oldest.</summary>
-    public TrailPoint GetPosition(int index) => _points[_start + index];
+    public TrailPoint GetPoint(int index) => _points[_start + index];
 
     /// <summary>Removes every point; the ribbon starts again from the transform's position.</summary>
     public void Clear()

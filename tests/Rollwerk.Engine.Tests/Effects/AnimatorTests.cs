@@ -156,4 +156,31 @@ public class AnimatorTests
         Assert.NotEqual(Animator.StringToHash("LightIsOn"), Animator.StringToHash("IsBroken"));
         Assert.Equal(unchecked((int)2166136261u), Animator.StringToHash("")); // the documented FNV-1a basis
     }
+
+    [Fact]
+    public void RendererColourActions_WriteThePropertyBlock_NotTheSharedMaterial()
+    {
+        using var host = new HeadlessHost();
+        var shared = new Material("glass", Color.White);
+        var controller = new AnimatorController("Lamp",
+            new AnimatorState("Broken", new[] { new AnimatorCondition("IsBroken", true) },
+                AnimatorAction.SetRendererColor("", "_EmissionColor", Color.Black)),
+            new AnimatorState("On", new[] { new AnimatorCondition("LightIsOn", true) },
+                AnimatorAction.BlendRendererColor("", "_EmissionColor", new Color(2, 2, 2, 2), "glow", 0f, 1f, 0.1f)),
+            new AnimatorState("Off", Array.Empty<AnimatorCondition>(),
+                AnimatorAction.BlendRendererColor("", "_EmissionColor", new Color(2, 2, 2, 2), "glow", 1f, 0f, 0.5f)));
+        var lamp = new SceneObject("lamp");
+        var r = lamp.AddComponent<MeshRenderer>();
+        r.SharedMaterial = shared;
+        var a = lamp.AddComponent<Animator>();
+        a.Controller = controller;
+
+        a.SetBool(LightIsOn, true);
+        host.RunFor(0.2f, Dt);
+        Assert.Equal(new Color(2, 2, 2, 2), r.GetDrawnColor(0, ShaderProperty.EmissionColor));
+        Assert.Equal(Color.Black, shared.EmissionColor);
+
+        a.SetBool(IsBroken, true);
+        Assert.Equal(Color.Black, r.GetDrawnColor(0, ShaderProperty.EmissionColor));
+    }
 }
