@@ -9,6 +9,7 @@ public static class GameContent
     /// <summary>Registers resources and the build list. Call after <see cref="EngineLoop.Reset"/>.</summary>
     public static void Register()
     {
+        ContentSettings.Register();
         // Scene 0 until the game's own start-up scene exists.
         SceneManager.AddToBuild(SampleScene.Name, SampleScene.Build);
         VehicleContent.Register();
