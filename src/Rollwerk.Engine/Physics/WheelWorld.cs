@@ -1,4 +1,3 @@
-#if WHEEL_PHYSICS_WORLD
 using System.Numerics;
 
 namespace Rollwerk.Engine;
@@ -60,4 +59,3 @@ internal sealed partial class WheelSystem
         _world = new WheelWorld(physics, this);
     }
 }
-#endif

@@ -128,7 +128,7 @@ public class WheelTests
         w.SetDamage(25f);
         Assert.Equal(50f, w.Health);
         Assert.Equal(2.5f, Quat.Angle(before, tyre.LocalRotation), 2);
-        VehicleFixture.IgnoringPhysicsPlaceholders(w.RestoreObject);
+        w.RestoreObject();
         Assert.Equal(100f, w.Health);
         Assert.Equal(before, tyre.LocalRotation);
     }
@@ -141,7 +141,7 @@ public class WheelTests
         var w = car.Wheels[0];
         var view = w.WheelView!;
         var parent = view.Parent;
-        VehicleFixture.SetWheel(w, 100f, grounded: true);
+        f.Settle(car);
         Assert.True(w.IsGrounded);
         w.ForwardSlipNormalized = 1.7f;
         w.SidewaysSlipNormalized = 1.2f;
@@ -159,11 +159,12 @@ public class WheelTests
         Assert.Equal(w.PhysicsWheel.Mass, loose!.Mass);
         Assert.True(view.SceneObject.GetComponentInChildren<MeshCollider>(true)!.Enabled);
 
-        VehicleFixture.IgnoringPhysicsPlaceholders(w.RestoreObject);
+        w.RestoreObject();
         Assert.True(w.Enabled && w.PhysicsWheel.Enabled);
         Assert.Same(parent, view.Parent);
         Assert.Null(view.SceneObject.GetComponent<RigidBody>());
         Assert.False(view.SceneObject.GetComponentInChildren<MeshCollider>(true)!.Enabled);
+        f.Host.Step(5, 0.02f);
         Assert.True(w.IsGrounded);
     }
 
@@ -179,12 +180,13 @@ public class WheelTests
         w.AntiRollBar = 0.5f;
         w.SuspensionPos = 0.6f;
         partner.SuspensionPos = 0.2f;
-        VehicleFixture.SetWheel(w, 0f, grounded: true);
-        VehicleFixture.SetWheel(partner, 0f, grounded: false);
+        f.Settle(car);
+        w.SuspensionPos = 0.6f;
+        partner.SuspensionPos = 0.2f;
         var force = w.AntiRollForce();
         Assert.Equal(720f, Vector3.Dot(force, w.Transform.Up), 2);
         Assert.Equal(720f, force.Length(), 2);
-        VehicleFixture.SetWheel(w, 0f, grounded: false);
+        f.Lift(car);
         Assert.Equal(Vector3.Zero, w.AntiRollForce());
     }
 

@@ -29,15 +29,7 @@ public static class CarsOnTestMap
     {
         int[] counts = args.Length > 0 ? args.Select(int.Parse).ToArray() : new[] { 1, 12, 100, 200 };
         Console.WriteLine($"{"cars",5} {"µs/step",10} {"µs/car",9} {"sim/wall",9} {"B/step",8}");
-        foreach (int n in counts)
-        {
-            try { Measure(n); }
-            catch (NotImplementedException)
-            {
-                Console.WriteLine($"{n,5}  physics layer not available in this build");
-                return 1;
-            }
-        }
+        foreach (int n in counts) Measure(n);
         return 0;
     }
 
@@ -62,8 +54,6 @@ public static class CarsOnTestMap
             var pos = new Vector3(-210f + col * 13f, 0.1f, -90f + row * 12f);
             var car = EngineObject.Instantiate(i % 2 == 0 ? hatch : coupe, pos, Quaternion.Identity).GetComponent<CarController>()!;
             car.CarControl = new Cruise { Horizontal = (i % 3 - 1) * 0.15f };
-            // Throws while the physics wheel is still a placeholder.
-            car.Wheels[0].PhysicsWheel.GetWorldPose(out _, out _);
         }
         float dt = Time.FixedDeltaTime;
         host.Step(150, dt);              // settle, start engines, warm up
