@@ -291,6 +291,7 @@ public class GearboxAndBrakeTests
             t.Steer.HandBrakeAngularHelpCurve = Curve.Constant(0f);
         });
         car.CurrentGear = 2;
+        car.Transform.Rotation = Quaternion.Identity;
         car.RB.Velocity = new Vector3(MathF.Sin(45f * Maths.Deg2Rad), 0, MathF.Cos(45f * Maths.Deg2Rad)) * 10f;
         car.MeasureBody();
         Assert.Equal(45f, car.VelocityAngle, 3);

@@ -60,14 +60,25 @@ public static class CarSanity
     }
 
     /// <summary>Full throttle from rest with the engine off; the manual box is shifted near the limiter.</summary>
-    private static void FullThrottleStep(CarController car, Pedals p)
+    public static void FullThrottleStep(CarController car, Pedals p)
     {
         p.Acceleration = 1f;
+        KeepLane(car, p);
         if (!car.Gearbox.AutomaticGearBox && car.EngineIsOn && !car.InChangeGear)
         {
             if (car.CurrentGear == 0) car.NextGear();
             else if (car.EngineRPM > car.Engine.RPMToNextGear && car.CurrentGear < car.Gearbox.GearsRatio.Length) car.NextGear();
         }
+    }
+
+    /// <summary>Steers along the runway's centre line (x = 0, heading +z).</summary>
+    public static void KeepLane(CarController car, Pedals p)
+    {
+        var f = car.Transform.Forward;
+        float heading = MathF.Atan2(f.X, f.Z);
+        float x = car.Transform.Position.X;
+        float v = MathF.Max(car.CurrentSpeed, 5f);
+        p.Horizontal = Math.Clamp(-3f * heading - 0.3f * x / v - 0.5f * car.RB.AngularVelocity.Y, -1f, 1f);
     }
 
     /// <summary>Seconds from 0 to 100 km/h (from the first wheel movement) and the top speed.</summary>
@@ -88,7 +99,7 @@ public static class CarSanity
                 if (float.IsNaN(t100) && kmh >= 100f) t100 = t - moveT;
                 if (kmh > best + 0.1f) { best = kmh; bestAt = t; }
                 if (t - bestAt > 8f) break; // no gain for 8 s: top speed
-                if (car.Transform.Position.Z > 4950f) break;
+                if (car.Transform.Position.Z > TestMap.RunwayEnd - 50f) break;
             }
             top = best;
             return t100;
@@ -109,6 +120,7 @@ public static class CarSanity
             float prev = car.CurrentSpeed;
             for (int i = 0; i < 1000; i++)
             {
+                KeepLane(car, p);
                 host.Step(1, Dt);
                 if (car.CurrentSpeed < 0.05f || car.VehicleDirection < 0 || car.CurrentSpeed > prev + 0.5f) break;
                 prev = car.CurrentSpeed;
@@ -221,12 +233,7 @@ public static class CarTrace
             int k = 0;
             while (t < seconds)
             {
-                p.Acceleration = 1f;
-                if (!car.Gearbox.AutomaticGearBox && car.EngineIsOn && !car.InChangeGear)
-                {
-                    if (car.CurrentGear == 0) car.NextGear();
-                    else if (car.EngineRPM > car.Engine.RPMToNextGear && car.CurrentGear < car.Gearbox.GearsRatio.Length) car.NextGear();
-                }
+                CarSanity.FullThrottleStep(car, p);
                 host.Step(1, 0.02f);
                 t += 0.02f;
                 if (k++ % 25 == 0)
