@@ -11,5 +11,6 @@ public static class GameContent
     {
         // Scene 0 until the game's own start-up scene exists.
         SceneManager.AddToBuild(SampleScene.Name, SampleScene.Build);
+        VehicleContent.Register();
     }
 }
