@@ -28,10 +28,14 @@ namespace Rollwerk.Game
         public MeasurementSystem EnumMeasurementSystem = MeasurementSystem.KM;
         public Layer LayerForAiDetection;
         public List<VehicleController> AvailableVehicles = new();
+        public static bool IsMobilePlatform => Application.IsMobilePlatform;
     }
 
     public sealed class ResourcesSettings : Asset
     {
+        public SceneObject? PlayerControllerPrefab;
+        public SceneObject? PlayerControllerPrefab_ForMobile;
+        public SceneObject? RWKMainCamera;
         public GroundDetection? DefaultGroundDetection;
     }
 
@@ -116,6 +120,21 @@ namespace Rollwerk.Game
         public static float Clamp(float value) => value < 0f ? 0f : value > 1f ? 1f : value;
         public static float Clamp(float value, float minValue, float maxValue) => value < minValue ? minValue : value > maxValue ? maxValue : value;
         public static float Abs(float v) => MathF.Abs(v);
+
+        /// <summary>Wraps into the closed range [min, max]; an empty range gives min.</summary>
+        public static int Repeat(int value, int minValue, int maxValue)
+        {
+            if (maxValue < minValue) return minValue;
+            long range = (long)maxValue - minValue + 1;
+            long offset = ((long)value - minValue) % range;
+            if (offset < 0) offset += range;
+            return (int)(minValue + offset);
+        }
+    }
+
+    public static class OtherExtentions
+    {
+        public static void SetActive(this Component component, bool value) => component.SceneObject.SetActive(value);
     }
 
     public static class VectorExtentions
