@@ -1,4 +1,3 @@
-using Rollwerk.Content.Samples;
 using Rollwerk.Engine;
 
 namespace Rollwerk.Content;
@@ -9,8 +8,9 @@ public static class GameContent
     /// <summary>Registers resources and the build list. Call after <see cref="EngineLoop.Reset"/>.</summary>
     public static void Register()
     {
-        // Scene 0 until the game's own start-up scene exists.
-        SceneManager.AddToBuild(SampleScene.Name, SampleScene.Build);
+        GameScenes.Register();
         VehicleContent.Register();
+        PlayerContent.Register();
+        Map001.Register();
     }
 }

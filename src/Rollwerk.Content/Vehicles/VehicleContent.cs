@@ -17,6 +17,7 @@ public static class VehicleContent
         {
             var s = new Settings();
             s.ResourcesSettings.DefaultGroundDetection = Resources.Load<GroundDetection>(GroundContent.DefaultGroundDetectionPath);
+            PlayerContent.FillResources(s.ResourcesSettings);
             return s;
         });
     }
