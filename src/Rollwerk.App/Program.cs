@@ -11,7 +11,7 @@ namespace Rollwerk.App;
 /// <c>--mobile</c> runs as a phone (the mouse acts as a finger, touch controls show);
 /// <c>--sample</c> opens the engine sample scene instead of the game;
 /// <c>--frames N</c> quits after N frames;
-/// <c>--screenshot-dir DIR</c> writes screenshots (F12 and automatic ones) into DIR;
+/// <c>--screenshot-dir DIR</c> writes the automatic screenshots into DIR (F12 always writes into the pictures folder);
 /// <c>--shot-every N</c> takes a screenshot every N frames;
 /// <c>--shot-at A,B,...</c> takes screenshots at the given frames.
 /// </summary>

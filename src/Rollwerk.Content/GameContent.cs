@@ -8,6 +8,7 @@ public static class GameContent
     /// <summary>Registers resources and the build list. Call after <see cref="EngineLoop.Reset"/>.</summary>
     public static void Register()
     {
+        ContentSettings.Register();
         GameScenes.Register();
         VehicleContent.Register();
         PlayerContent.Register();

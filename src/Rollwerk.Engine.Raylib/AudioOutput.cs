@@ -51,6 +51,9 @@ public sealed unsafe class AudioOutput : EngineSystem
     /// <summary>True when a device is open and the mix is streaming to it.</summary>
     public bool IsPlaying => _streamOpen;
 
+    /// <summary>The ring the device drains while streaming (for diagnostics), else null.</summary>
+    public AudioRingBuffer? Ring => _streamOpen ? s_ring : null;
+
     private static void ReportUnavailable()
     {
         if (s_reportedUnavailable) return;

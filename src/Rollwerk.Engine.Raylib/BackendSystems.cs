@@ -16,6 +16,12 @@ public static class BackendSystems
         EngineLoop.AddSystem(new AudioOutput());
         BackendDrawers.Add(new TrailDrawer());
         BackendDrawers.Add(new ParticleDrawer());
+        // Input devices and the user interface.
+        EngineLoop.AddSystem(new InputBackendSystem());
+        var ui = new UiDrawer();
+        BackendDrawers.Add((IOverlayDrawer)ui);
+        BackendDrawers.Add((IWorldPassDrawer)ui);
+        EngineLoop.AddSystem(new UiBackendSystem(ui));
         return renderer;
     }
 }

@@ -13,7 +13,7 @@ public sealed class HostOptions
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int MaxFrames { get; set; }
 
-    /// <summary>Folder for screenshots (F12 and the automatic ones); null = the user's pictures folder.</summary>
+    /// <summary>Folder for the automatic screenshots; null = the user's pictures folder (F12 always uses that).</summary>
     public string? ScreenshotDirectory { get; set; }
 
     /// <summary>Take a screenshot every N frames (0 = never).</summary>
@@ -82,20 +82,25 @@ public sealed class RaylibHost : IDisposable
             if (EngineLoop.QuitRequested) { Log.Info("Quit requested."); break; }
             if (_options.MaxFrames > 0 && Frames >= _options.MaxFrames) { Log.Info($"Frame limit {_options.MaxFrames} reached."); break; }
 
-            ApplyDisplaySettings();
-            HandleHostKeys();
-            Screen.SetSize(Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
-            Application.SetFocus(Raylib_cs.Raylib.IsWindowFocused());
-
-            Frames++;
-            if ((_options.ShotEvery > 0 && Frames % _options.ShotEvery == 0) || _options.ShotFrames.Contains(Frames))
-                Screenshot($"frame-{Frames:D5}.png");
-
             double now = clock.Elapsed.TotalSeconds;
             float dt = (float)(now - last);
             last = now;
-            EngineLoop.Frame(Frames == 1 ? 1f / 60f : dt);
+            Step(Frames == 0 ? 1f / 60f : dt);
         }
+    }
+
+    /// <summary>One frame: display settings, host keys, window size, automatic screenshots, then the
+    /// engine frame (which draws and presents) with <paramref name="dt"/> seconds of real time.</summary>
+    public void Step(float dt)
+    {
+        ApplyDisplaySettings();
+        HandleHostKeys();
+        Screen.SetSize(Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
+        Application.SetFocus(Raylib_cs.Raylib.IsWindowFocused());
+        Frames++;
+        if ((_options.ShotEvery > 0 && Frames % _options.ShotEvery == 0) || _options.ShotFrames.Contains(Frames))
+            Screenshot($"frame-{Frames:D5}.png", _options.ScreenshotDirectory);
+        EngineLoop.Frame(dt);
     }
 
     private void ApplyDisplaySettings()
@@ -122,13 +127,13 @@ public sealed class RaylibHost : IDisposable
     {
         if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11)) Screen.FullScreen = !Screen.FullScreen;
         if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F12))
-            Screenshot($"rollwerk-{DateTime.Now:yyyyMMdd-HHmmss}-{++_shotCounter}.png");
+            Screenshot($"rollwerk-{DateTime.Now:yyyyMMdd-HHmmss}-{++_shotCounter}.png", null);
     }
 
-    /// <summary>Saves the frame about to be drawn under the screenshot folder.</summary>
-    public void Screenshot(string fileName)
+    /// <summary>Saves the frame about to be drawn as <paramref name="fileName"/> in a folder (null = the pictures folder).</summary>
+    public void Screenshot(string fileName, string? directory)
     {
-        var dir = _options.ScreenshotDirectory ?? PicturesDirectory();
+        var dir = directory ?? PicturesDirectory();
         Renderer?.RequestScreenshot(System.IO.Path.Combine(dir, fileName));
     }
 

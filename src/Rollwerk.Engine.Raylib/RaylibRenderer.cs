@@ -45,11 +45,11 @@ public sealed unsafe partial class RaylibRenderer : EngineSystem
     // Uniform locations.
     private int _uEmission, _uUnlit, _uSmooth, _uReceive, _uUvScale, _uViewPos, _uSunDir, _uSunColor, _uAmbSky, _uAmbGround,
         _uFogColor, _uFogDensity, _uFogFar, _uShadowsOn, _uShadowTexel, _uNumLights, _uLightPos, _uLightColor, _uLightDir,
-        _uLightParams, _uLightVP;
+        _uLightParams, _uLightVP, _uLightMask;
 
     // Last values sent per draw, to skip repeated uniform uploads.
     private Vector3 _lastEmission = new(float.NaN);
-    private int _lastUnlit = -1, _lastReceive = -1;
+    private int _lastUnlit = -1, _lastReceive = -1, _lastMask = -1, _frameLights;
     private float _lastSmooth = float.NaN;
     private Vector2 _lastUvScale = new(float.NaN);
 
@@ -92,7 +92,7 @@ public sealed unsafe partial class RaylibRenderer : EngineSystem
         _uAmbSky = Loc("ambSky"); _uAmbGround = Loc("ambGround"); _uFogColor = Loc("fogColor"); _uFogDensity = Loc("fogDensity");
         _uFogFar = Loc("fogFar"); _uShadowsOn = Loc("shadowsOn"); _uShadowTexel = Loc("shadowTexel"); _uNumLights = Loc("numLights");
         _uLightPos = Loc("lightPos"); _uLightColor = Loc("lightColor"); _uLightDir = Loc("lightDir"); _uLightParams = Loc("lightParams");
-        _uLightVP = Loc("lightVP");
+        _uLightVP = Loc("lightVP"); _uLightMask = Loc("lightMask");
         _lit.Locs[(int)ShaderLocationIndex.MapOcclusion] = Loc("shadowMap");
 
         _litMat = Raylib_cs.Raylib.LoadMaterialDefault();
@@ -269,6 +269,7 @@ public sealed unsafe partial class RaylibRenderer : EngineSystem
             _litMat.Maps[(int)MaterialMapIndex.Occlusion].Texture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         }
         int n = PickLights(frustum);
+        _frameLights = n;
         SetInt(_uNumLights, n);
         if (n > 0)
         {
@@ -277,7 +278,7 @@ public sealed unsafe partial class RaylibRenderer : EngineSystem
             fixed (Vector3* p = _lightDir) Raylib_cs.Raylib.SetShaderValueV(_lit, _uLightDir, p, ShaderUniformDataType.Vec3, n);
             fixed (Vector3* p = _lightParams) Raylib_cs.Raylib.SetShaderValueV(_lit, _uLightParams, p, ShaderUniformDataType.Vec3, n);
         }
-        _lastEmission = new Vector3(float.NaN); _lastUnlit = -1; _lastReceive = -1; _lastSmooth = float.NaN; _lastUvScale = new Vector2(float.NaN);
+        _lastEmission = new Vector3(float.NaN); _lastUnlit = -1; _lastReceive = -1; _lastSmooth = float.NaN; _lastUvScale = new Vector2(float.NaN); _lastMask = -1;
     }
 
     /// <summary>Up to eight point or spot lights that reach into the view, nearest to the camera first.</summary>
@@ -329,6 +330,14 @@ public sealed unsafe partial class RaylibRenderer : EngineSystem
         int receive = d.Renderer.ReceiveShadows ? 1 : 0;
         if (receive != _lastReceive) { SetInt(_uReceive, receive); _lastReceive = receive; }
         if (m.Smoothness != _lastSmooth) { SetFloat(_uSmooth, Maths.Clamp01(m.Smoothness)); _lastSmooth = m.Smoothness; }
+        int mask = 0;
+        var wb = d.WorldBounds;
+        for (int k = 0; k < _frameLights; k++)
+        {
+            float r = _lightParams[k].X;
+            if (wb.SqrDistance(_lightPos[k]) < r * r) mask |= 1 << k;
+        }
+        if (mask != _lastMask) { SetInt(_uLightMask, mask); _lastMask = mask; }
         if (m.TextureScale != _lastUvScale) { SetVec2(_uUvScale, m.TextureScale); _lastUvScale = m.TextureScale; }
         DrawPieces(d, _litMat);
     }

@@ -58,6 +58,7 @@ internal static class RaylibShaders
         uniform int shadowsOn;
         uniform float shadowTexel;
         uniform int numLights;
+        uniform int lightMask;         // the frame's lights that reach this draw
         uniform vec3 lightPos[8];
         uniform vec3 lightColor[8];
         uniform vec3 lightDir[8];
@@ -99,10 +100,14 @@ internal static class RaylibShaders
                 for (int i = 0; i < 8; i++)
                 {
                     if (i >= numLights) break;
+                    if ((lightMask & (1 << i)) == 0) continue;
                     vec3 L = lightPos[i] - fragPos;
-                    float d = length(L);
+                    float d2 = dot(L, L);
+                    float range = lightParams[i].x;
+                    if (d2 >= range * range) continue;
+                    float d = sqrt(d2);
                     L /= max(d, 0.0001);
-                    float att = clamp(1.0 - d / lightParams[i].x, 0.0, 1.0);
+                    float att = 1.0 - d / range;
                     att *= att;
                     if (lightParams[i].y > -1.5) att *= smoothstep(lightParams[i].y, lightParams[i].z, dot(-L, lightDir[i]));
                     float nl = max(dot(n, L), 0.0);

@@ -25,12 +25,14 @@ public static class PlayerContent
         Resources.Register(CameraPath, BuildCamera);
     }
 
-    /// <summary>Points the resources settings at the templates.</summary>
-    public static void FillResources(ResourcesSettings rs)
+    /// <summary>Points the settings' resources at the player and camera templates.</summary>
+    public static Settings WithPlayerTemplates(Settings s)
     {
+        if (s.ResourcesSettings is not { } rs) return s;
         rs.PlayerControllerPrefab = Resources.Load<SceneObject>(DesktopPath);
         rs.PlayerControllerPrefab_ForMobile = Resources.Load<SceneObject>(MobilePath);
         rs.RWKMainCamera = Resources.Load<SceneObject>(CameraPath);
+        return s;
     }
 
     public static SceneObject BuildCamera()

@@ -43,10 +43,10 @@ public static class SampleScene
         var groundMat = new Material("Ground", new Color(0.62f, 0.66f, 0.58f))
         {
             MainTexture = Checker(64, 8, new Color(0.95f, 0.95f, 0.92f), new Color(0.78f, 0.8f, 0.74f)),
-            TextureScale = new Vector2(20, 20),
+            TextureScale = new Vector2(84, 84),
             Smoothness = 0.1f,
         };
-        Solid("Ground", Primitives.Plane(120, 120, 8), groundMat, Vector3.Zero, castShadows: false);
+        Solid("Ground", Primitives.Plane(500, 500, 16), groundMat, Vector3.Zero, castShadows: false);
 
         // Boxes.
         var red = new Material("Red Paint", new Color(0.8f, 0.16f, 0.12f)) { Smoothness = 0.7f };
@@ -88,7 +88,8 @@ public static class SampleScene
         // --- Trail: a small cart circling the plinth leaves a fading mark on the ground. ---
         SampleEffects.AddCirclingTrail();
 
-        // --- Looping spatial sound: a hum at the lamp goes here. ---
+        // --- Looping spatial sound: a hum at the lamp, heard through the camera. ---
+        SampleAudio.AddLampHum(lamp, cam);
 
         // --- UI panel: a screen-space panel with a button that does something visible goes here. ---
     }

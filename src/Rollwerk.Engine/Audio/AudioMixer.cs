@@ -286,7 +286,7 @@ public sealed class AudioMixer
 
     /// <summary>Adds one chunk of a voice into <paramref name="mix"/>, ramping its gains to the targets.
     /// Returns true when it made sound. A non-looping voice that reaches its end gets a negative position.</summary>
-    private static bool Mix(ref Voice v, Span<float> mix, int n, float t2, float tl, float tr, bool audible)
+    private static unsafe bool Mix(ref Voice v, Span<float> mix, int n, float t2, float tl, float tr, bool audible)
     {
         var clip = v.Clip!;
         float[] data = clip.Data;
@@ -313,48 +313,78 @@ public sealed class AudioMixer
 
         float inv = 1f / n;
         float d2 = (t2 - a2) * inv, dl = (tl - al) * inv, dr = (tr - ar) * inv;
-        if (clip.Channels == 1)
+        bool stereo = clip.Channels == 2;
+        fixed (float* d = data)
+        fixed (float* m = mix)
         {
-            for (int i = 0; i < n; i++)
+            int i = 0;
+            while (i < n)
             {
                 if (pos >= frames)
                 {
                     if (!loop) { v.Pos = -1; return true; }
                     pos %= frames;
                 }
-                int i0 = (int)pos;
-                float f = (float)(pos - i0);
-                float s0 = data[i0];
-                float s1 = i0 + 1 < frames ? data[i0 + 1] : loop ? data[0] : 0f;
-                float s = s0 + (s1 - s0) * f;
-                mix[2 * i] += s * (a2 + al);
-                mix[2 * i + 1] += s * (a2 + ar);
-                a2 += d2; al += dl; ar += dr;
-                pos += step;
-            }
-        }
-        else
-        {
-            for (int i = 0; i < n; i++)
-            {
-                if (pos >= frames)
+                // A run of frames whose right-hand neighbour is inside the clip: no wrap checks needed.
+                double room = (frames - 1 - pos) / step;
+                int run = room <= 0 ? 0 : (int)Math.Min(n - i, Math.Ceiling(room));
+                if (run == 0)
                 {
-                    if (!loop) { v.Pos = -1; return true; }
-                    pos %= frames;
+                    // The last frame: interpolate towards the first (loop) or towards silence.
+                    int i0 = (int)pos;
+                    float f = (float)(pos - i0);
+                    if (!stereo)
+                    {
+                        float s0 = d[i0], s1 = loop ? d[0] : 0f;
+                        float x = s0 + (s1 - s0) * f;
+                        m[2 * i] += x * (a2 + al);
+                        m[2 * i + 1] += x * (a2 + ar);
+                    }
+                    else
+                    {
+                        float l0 = d[2 * i0], r0 = d[2 * i0 + 1];
+                        float l1 = loop ? d[0] : 0f, r1 = loop ? d[1] : 0f;
+                        float sl = l0 + (l1 - l0) * f, sr = r0 + (r1 - r0) * f;
+                        float mono = 0.5f * (sl + sr);
+                        m[2 * i] += sl * a2 + mono * al;
+                        m[2 * i + 1] += sr * a2 + mono * ar;
+                    }
+                    a2 += d2; al += dl; ar += dr;
+                    pos += step;
+                    i++;
+                    continue;
                 }
-                int i0 = (int)pos;
-                float f = (float)(pos - i0);
-                int j0 = i0 * 2;
-                int j1 = i0 + 1 < frames ? j0 + 2 : loop ? 0 : -1;
-                float l0 = data[j0], r0 = data[j0 + 1];
-                float l1 = j1 >= 0 ? data[j1] : 0f, r1 = j1 >= 0 ? data[j1 + 1] : 0f;
-                float sl = l0 + (l1 - l0) * f;
-                float sr = r0 + (r1 - r0) * f;
-                float mono = 0.5f * (sl + sr);
-                mix[2 * i] += sl * a2 + mono * al;
-                mix[2 * i + 1] += sr * a2 + mono * ar;
-                a2 += d2; al += dl; ar += dr;
-                pos += step;
+                int endRun = i + run;
+                if (!stereo)
+                {
+                    for (; i < endRun; i++)
+                    {
+                        int i0 = (int)pos;
+                        float f = (float)(pos - i0);
+                        float s0 = d[i0];
+                        float x = s0 + (d[i0 + 1] - s0) * f;
+                        m[2 * i] += x * (a2 + al);
+                        m[2 * i + 1] += x * (a2 + ar);
+                        a2 += d2; al += dl; ar += dr;
+                        pos += step;
+                    }
+                }
+                else
+                {
+                    for (; i < endRun; i++)
+                    {
+                        int i0 = (int)pos;
+                        float f = (float)(pos - i0);
+                        float* p0 = d + 2 * i0;
+                        float sl = p0[0] + (p0[2] - p0[0]) * f;
+                        float sr = p0[1] + (p0[3] - p0[1]) * f;
+                        float mono = 0.5f * (sl + sr);
+                        m[2 * i] += sl * a2 + mono * al;
+                        m[2 * i + 1] += sr * a2 + mono * ar;
+                        a2 += d2; al += dl; ar += dr;
+                        pos += step;
+                    }
+                }
             }
         }
         if (pos >= frames)

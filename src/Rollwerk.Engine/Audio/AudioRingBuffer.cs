@@ -34,6 +34,9 @@ public sealed class AudioRingBuffer
     /// <summary>Frames that can be written now.</summary>
     public int FreeFrames => _capacityFrames - AvailableFrames;
 
+    /// <summary>Frames the reader has taken so far (the device's consumption).</summary>
+    public long TotalFramesRead => Volatile.Read(ref _readFrame);
+
     /// <summary>Times the reader found fewer frames than it asked for.</summary>
     public long Underruns => Interlocked.Read(ref _underruns);
 

@@ -83,7 +83,7 @@ public sealed class AudioSource : Behaviour
     /// <summary>Authored priority 0..256; the mixer has no voice limit for sources, so it is not used.</summary>
     public int Priority { get => _priority; set => _priority = Math.Clamp(value, 0, 256); }
 
-    /// <summary>The clip plays (not paused, not finished).</summary>
+    /// <summary>The clip plays (not paused, not finished). One-shots do not count.</summary>
     public bool IsPlaying => PlayingFlag && !PausedFlag;
 
     /// <summary>Position in the clip in seconds (as the main thread tracks it). Setting it while playing seeks.</summary>

@@ -108,7 +108,7 @@ public sealed class AudioSystem : EngineSystem
         for (int i = 0; i < _slots.Count; i++)
         {
             var s = _slots[i];
-            if (s is null) { voices[i] = default; continue; }
+            if (s is null || s.IsDestroyed) { voices[i] = default; continue; } // destroyed: silent now, removed at the flush
             var clip = s.Clip;
             if (s.PlayingFlag)
             {

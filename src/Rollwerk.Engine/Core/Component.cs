@@ -65,8 +65,9 @@ public abstract class Component : EngineObject
     protected internal virtual void OnCopied(Component original) { }
 }
 
-/// <summary>Marks a non-public field as authored data that <see cref="Instantiator"/> copies.</summary>
-[AttributeUsage(AttributeTargets.Field)]
+/// <summary>Marks a non-public field, or a property with a getter and a setter, as authored data that
+/// <see cref="Instantiator"/> copies (public fields are copied without it).</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class SerializeFieldAttribute : Attribute { }
 
 /// <summary>Marks a public field as run-time state that <see cref="Instantiator"/> does not copy.</summary>

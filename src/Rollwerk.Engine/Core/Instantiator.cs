@@ -97,11 +97,26 @@ public static class Instantiator
         return dst;
     }
 
+    private static readonly ConcurrentDictionary<Type, PropertyInfo[]> ComponentProperties = new();
+
     private static void CopyFields(Component src, Component dst, Dictionary<object, object> map)
     {
         foreach (var f in FieldsOf(src.GetType()))
             f.SetValue(dst, CopyValue(f.GetValue(src), map));
+        foreach (var p in PropertiesOf(src.GetType()))
+            p.SetValue(dst, CopyValue(p.GetValue(src), map));
     }
+
+    /// <summary>Properties marked <see cref="SerializeFieldAttribute"/>, in declaration order.</summary>
+    private static PropertyInfo[] PropertiesOf(Type t) => ComponentProperties.GetOrAdd(t, static type =>
+    {
+        var list = new List<PropertyInfo>();
+        for (var ty = type; ty is not null && ty != typeof(Component) && ty != typeof(Behaviour); ty = ty.BaseType)
+            foreach (var p in ty.GetProperties(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (p.CanRead && p.CanWrite && p.GetIndexParameters().Length == 0 && p.IsDefined(typeof(SerializeFieldAttribute)))
+                    list.Add(p);
+        return list.ToArray();
+    });
 
     private static FieldInfo[] FieldsOf(Type t) => ComponentFields.GetOrAdd(t, static type =>
     {

@@ -182,6 +182,9 @@ public static partial class Input
     /// <summary>Button number <paramref name="button"/> is held on any gamepad.</summary>
     public static bool GetGamepadButton(int button) => GetGamepadButton((GamepadButton)button);
 
+    /// <summary>Button number <paramref name="button"/> went up this frame on any gamepad.</summary>
+    public static bool GetGamepadButtonUp(int button) => GetGamepadButtonUp((GamepadButton)button);
+
     // ------------------------------------------------------------------ frame advance
 
     /// <summary>Turns the reports since the last frame into this frame's state (the input system

@@ -168,6 +168,7 @@ internal sealed class WheelCore
     private int _subCount;
     private Vector3 _suspensionImpulsePerSub;
     private float _staticK, _staticCForward, _staticCSideways;
+    private float _staticWeight;
 
     /// <summary>Rolling inertia of the wheel (kg·m²).</summary>
     public float Inertia => MathF.Max(0.5f * Mass * Radius * Radius, 1e-3f);
@@ -285,9 +286,10 @@ internal sealed class WheelCore
         float r = Radius;
         float ur = w * r;
 
-        // slips: ratio along the rolling direction, angle (rad) across it
+        // slips: ratio along the rolling direction (tread speed against ground speed, over the larger
+        // of the two, so a locked wheel reads −1 and a wheel spinning on the spot +1), angle (rad) across it
         float denom = MathF.Max(MathF.Abs(vx), SlipSpeedFloor);
-        float slip = (ur - vx) / denom;
+        float slip = (ur - vx) / MathF.Max(denom, MathF.Abs(ur));
         float sideSlip = MathF.Atan(vy / denom);
 
         // friction limits (N) at this load
@@ -366,28 +368,10 @@ internal sealed class WheelCore
                 if (need > spare && need > 0f) { float f2 = spare / need; sx *= f2; }
             }
             sx *= scale; sy *= scale;
-            // tread deflection follows the slip that remains; when the hold slides the deflection is dragged along
-            float cdotX = vx + sx / _massForward - (ur - (locked ? 0f : sx * rr));
-            float cdotY = vy + sy / _massSideways;
-            AnchorForward += cdotX * h;
-            AnchorSideways += cdotY * h;
-            float maxDefl = k > 0f ? 1f : 0f;
-            if (k > 0f)
-            {
-                // the spring part never stores more than the peak force
-                float ax = maxFx > 0f ? AnchorForward * k / maxFx : 0f;
-                float ay = maxFy > 0f ? AnchorSideways * k / maxFy : 0f;
-                float a = MathF.Sqrt(ax * ax + ay * ay);
-                if (a > maxDefl) { AnchorForward /= a; AnchorSideways /= a; }
-            }
-            else { AnchorForward = AnchorSideways = 0f; }
             jx += sx * staticWeight;
             jy += sy * staticWeight;
         }
-        else
-        {
-            AnchorForward = AnchorSideways = 0f;
-        }
+        _staticWeight = staticWeight;
 
         if (jx != 0f || jy != 0f) body.ApplyImpulse(ForwardDir * jx + SidewaysDir * jy, ApplicationPoint);
         w -= jx * r / inertia;
@@ -399,6 +383,33 @@ internal sealed class WheelCore
         _forceSum += jx / h;
         _sideForceSum += jy / h;
         _subCount++;
+    }
+
+    /// <summary>
+    /// Moves the tread deflection by the slip velocity the body has after all wheels acted in this
+    /// sub-step (the motion the body really makes), dragging it along where the hold slides.
+    /// </summary>
+    public void UpdateDeflection(in WheelBodyState body, float h)
+    {
+        if (!Grounded || _staticWeight <= 0f)
+        {
+            AnchorForward = AnchorSideways = 0f;
+            return;
+        }
+        var vp = body.PointVelocity(ApplicationPoint) - Hit.GroundVelocity;
+        AnchorForward += (Vector3.Dot(vp, ForwardDir) - AngularVelocity * Radius) * h;
+        AnchorSideways += Vector3.Dot(vp, SidewaysDir) * h;
+        float k = _staticK;
+        if (k <= 0f) { AnchorForward = AnchorSideways = 0f; return; }
+        // the spring part never stores more than the peak force
+        float maxFx = WheelCurve.Peak(Forward) * MathF.Max(Forward.Stiffness, 0f) * Load;
+        float maxFy = WheelCurve.Peak(Sideways) * MathF.Max(Sideways.Stiffness, 0f) * Load;
+        float ax = maxFx > 0f ? AnchorForward * k / maxFx : 0f;
+        float ay = maxFy > 0f ? AnchorSideways * k / maxFy : 0f;
+        float a = MathF.Sqrt(ax * ax + ay * ay);
+        if (a > 1f) { AnchorForward /= a; AnchorSideways /= a; }
+        if (maxFx <= 0f) AnchorForward = 0f;
+        if (maxFy <= 0f) AnchorSideways = 0f;
     }
 
     /// <summary>Finishes the step: totals, reported slips and the spin angle.</summary>
@@ -465,6 +476,7 @@ internal static class WheelSolver
         {
             body.Velocity += g;
             for (int i = 0; i < count; i++) wheels[i].SubStep(ref body, h);
+            for (int i = 0; i < count; i++) wheels[i].UpdateDeflection(body, h);
         }
         for (int i = 0; i < count; i++) wheels[i].EndStep(dt);
     }

@@ -57,4 +57,46 @@ internal static class WheelTestRig
         w.StepsBelow = 100;
         w.StepsAbove = 20;
     }
+
+    /// <summary>A rig built in the active scene.</summary>
+    public sealed class Instance
+    {
+        public required SceneObject Root;
+        public required RigidBody Body;
+        public required PhysicsWheel[] Wheels;
+    }
+
+    /// <summary>
+    /// Builds the rig as scene objects: a box body with a box collider and four wheel objects below
+    /// it, each with a configured <see cref="PhysicsWheel"/> (sub-stepping 40 m/s, 100, 20). The body
+    /// stands at its rest height above <paramref name="groundPoint"/>, aligned with a ground of normal
+    /// <paramref name="groundNormal"/> (up when null) and turned <paramref name="yawDegrees"/> about it.
+    /// </summary>
+    public static Instance Build(string name, Vector3 groundPoint, float yawDegrees = 0f, Vector3? groundNormal = null)
+    {
+        var n = Vector3.Normalize(groundNormal ?? Vector3.UnitY);
+        var root = new SceneObject(name);
+        root.Transform.Rotation = Quat.FromToRotation(Vector3.UnitY, n) * Quat.Euler(0f, yawDegrees, 0f);
+        root.Transform.Position = groundPoint + n * RestHeight(-Physics.Gravity.Y);
+        root.AddComponent<BoxCollider>().Size = BoxSize;
+        var body = root.AddComponent<RigidBody>();
+        body.Mass = Mass;
+        body.AngularDrag = 0f;
+        var wheels = new PhysicsWheel[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var o = new SceneObject(i switch { 0 => "WheelFL", 1 => "WheelFR", 2 => "WheelRL", _ => "WheelRR" }, root.Transform);
+            o.Transform.LocalPosition = WheelMount(i);
+            var w = o.AddComponent<PhysicsWheel>();
+            w.Radius = WheelRadius;
+            w.Mass = WheelMass;
+            w.SuspensionDistance = SuspensionDistance;
+            w.SuspensionSpring = Spring;
+            w.ForwardFriction = ForwardCurve;
+            w.SidewaysFriction = SidewaysCurve;
+            w.ConfigureSubsteps(40f, 100, 20);
+            wheels[i] = w;
+        }
+        return new Instance { Root = root, Body = body, Wheels = wheels };
+    }
 }

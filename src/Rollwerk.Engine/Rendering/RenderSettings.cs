@@ -47,8 +47,8 @@ public static class RenderSettings
         _sunDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.55f));
         SunColor = new Color(1f, 0.96f, 0.88f);
         SunIntensity = 1.1f;
-        AmbientSky = new Color(0.42f, 0.48f, 0.58f);
-        AmbientGround = new Color(0.22f, 0.2f, 0.17f);
+        AmbientSky = new Color(0.34f, 0.39f, 0.48f);
+        AmbientGround = new Color(0.2f, 0.18f, 0.15f);
         SkyColor = new Color(0.32f, 0.52f, 0.82f);
         Fog = true;
         FogColor = new Color(0.72f, 0.8f, 0.88f);

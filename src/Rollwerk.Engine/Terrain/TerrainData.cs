@@ -107,9 +107,17 @@ public sealed class TerrainData : Asset
 
 /// <summary>A terrain on a scene object: its data, drawn with its layers and collided with through a
 /// <see cref="TerrainCollider"/> on the same object. The object's position is the origin corner.</summary>
-public sealed partial class Terrain : Component
+public sealed partial class Terrain : Component, ITerrainSurface
 {
     public TerrainData? Data;
+
+    Vector3 ITerrainSurface.Size => Data?.Size ?? Vector3.Zero;
+    int ITerrainSurface.HeightmapResolution => Data?.HeightmapResolution ?? 2;
+    float ITerrainSurface.GetHeight(int x, int z) => Data is null ? 0f : Data.GetHeight(x, z) * Data.Size.Y;
+    int ITerrainSurface.AlphamapResolution => Data?.AlphamapResolution ?? 1;
+    int ITerrainSurface.LayerCount => Data?.LayerCount ?? 1;
+    float ITerrainSurface.GetLayerWeight(int x, int z, int layer) => Data?.GetWeight(x, z, layer) ?? (layer == 0 ? 1f : 0f);
+    int ITerrainSurface.Version => Data?.Version ?? 0;
 
     /// <summary>World height of the terrain surface under a world point (the origin's height outside).</summary>
     public float SampleHeight(Vector3 worldPosition)

@@ -221,3 +221,25 @@ public class LifecycleTests
         Assert.Null(SceneObject.Find("old"));
     }
 }
+
+public class AuthoredPropertyCopyTests
+{
+    private sealed class WithProperty : Component
+    {
+        [SerializeField] public float Mass { get; set; } = 1f;
+        public float Runtime { get; set; } = 1f;
+    }
+
+    [Fact]
+    public void PropertiesMarkedAuthoredAreCopied_OthersStartFresh()
+    {
+        using var host = new HeadlessHost();
+        var template = SceneObject.CreateTemplate("t");
+        var c = template.AddComponent<WithProperty>();
+        c.Mass = 1500f;
+        c.Runtime = 7f;
+        var copy = EngineObject.Instantiate(template).GetComponent<WithProperty>()!;
+        Assert.Equal(1500f, copy.Mass);
+        Assert.Equal(1f, copy.Runtime);
+    }
+}

@@ -1,0 +1,358 @@
+using System.Numerics;
+using Rollwerk.Engine;
+
+namespace Rollwerk.Content.Meshes;
+
+/// <summary>A generated car body: the render mesh and the point set of its convex collider.</summary>
+public sealed class CarBody
+{
+    public const int Paint = 0, Glass = 1, Lights = 2, Trim = 3;
+
+    public required Mesh Mesh { get; init; }
+
+    /// <summary>At most 64 of the body's vertices (its outermost along evenly spread directions) whose
+    /// convex hull is the collider.</summary>
+    public required Vector3[] HullPoints { get; init; }
+}
+
+/// <summary>
+/// Builds a closed, evenly tessellated car body from a <see cref="CarBodyDescription"/>: cross-sections
+/// along the length (a rounded, tapered section whose top follows the bonnet, windscreen, roof, rear
+/// window and boot), rounded ends closed at a point, and wheel arches recessed into the sides. Faces
+/// are sorted into paint, glass (the windows), lights (head and tail lamps) and trim (underside,
+/// sills, grille and bumpers).
+/// </summary>
+public static class CarBodyMesh
+{
+    private const int HullDirections = 64;
+
+    public static CarBody Build(CarBodyDescription d)
+    {
+        var shape = new Shape(d);
+        // Ring size from the largest cross-section, station count from the length, both at the wanted spacing.
+        int ring = Math.Clamp((int)MathF.Round(shape.MaxPerimeter / d.VertexSpacing / 4f) * 4, 16, 256);
+        int stations = Math.Clamp((int)MathF.Round(d.Length / d.VertexSpacing), 8, 240);
+
+        var b = new MeshBuilder(4);
+        var rings = new int[stations, ring];
+        var section = new Vector2[ring];
+        for (int i = 0; i < stations; i++)
+        {
+            float z = StationZ(d, i, stations);
+            shape.Section(z, section, indent: true);
+            for (int j = 0; j < ring; j++)
+            {
+                var p = new Vector3(section[j].X, section[j].Y, z);
+                rings[i, j] = b.AddVertex(p, new Vector2((float)j / ring, (z + d.Length / 2) / d.Length));
+            }
+        }
+        float zFront = d.Length / 2, zRear = -d.Length / 2;
+        int front = b.AddVertex(new Vector3(0, shape.EndCentreY(zFront), zFront), new Vector2(0.5f, 1f));
+        int rear = b.AddVertex(new Vector3(0, shape.EndCentreY(zRear), zRear), new Vector2(0.5f, 0f));
+
+        for (int i = 0; i + 1 < stations; i++)
+            for (int j = 0; j < ring; j++)
+            {
+                int j1 = (j + 1) % ring;
+                int a = rings[i, j], bb = rings[i, j1], c = rings[i + 1, j1], e = rings[i + 1, j];
+                var sub = Classify(d, shape, b, a, bb, c, e);
+                b.AddQuad(sub, a, bb, c, e);
+            }
+        for (int j = 0; j < ring; j++)
+        {
+            int j1 = (j + 1) % ring;
+            b.AddTriangle(Classify(d, shape, b, rings[stations - 1, j], rings[stations - 1, j1], front, front), rings[stations - 1, j], rings[stations - 1, j1], front);
+            b.AddTriangle(Classify(d, shape, b, rear, rings[0, j1], rings[0, j], rear), rear, rings[0, j1], rings[0, j]);
+        }
+        var mesh = b.Build("Car body", smoothNormals: true);
+        return new CarBody { Mesh = mesh, HullPoints = HullPoints(mesh.VertexSpan) };
+    }
+
+    /// <summary>Stations are spread evenly, with the first and last a little in from the ends (the poles close them).</summary>
+    private static float StationZ(CarBodyDescription d, int i, int n) => -d.Length / 2 + d.Length * (i + 0.5f) / n;
+
+    private static int Classify(CarBodyDescription d, Shape s, MeshBuilder b, int i0, int i1, int i2, int i3)
+    {
+        var p0 = b.Position(i0); var p1 = b.Position(i1); var p2 = b.Position(i2); var p3 = b.Position(i3);
+        var c = (p0 + p1 + p2 + p3) * 0.25f;
+        var n = Vec3.Normalize(Vector3.Cross(p1 - p0, p2 - p0) + Vector3.Cross(p2 - p0, p3 - p0));
+        float halfW = d.Width / 2;
+        float ax = MathF.Abs(c.X);
+        float endZone = s.EndLength;
+
+        // Lamps: a band below the belt line at the outer parts of the nose and the tail.
+        float lampTop = s.BeltY - 0.04f, lampBottom = s.BeltY - 0.04f - MathF.Max(0.08f, d.Height * 0.09f);
+        bool inLampBand = c.Y < lampTop && c.Y > lampBottom && ax > halfW * 0.38f && ax < halfW * 0.9f;
+        if (inLampBand && c.Z > d.Length / 2 - endZone && n.Z > 0.35f) return CarBody.Lights;
+        if (inLampBand && c.Z < -d.Length / 2 + endZone && n.Z < -0.35f) return CarBody.Lights;
+
+        // Trim: underside, the sills and bumper band low down, the grille between the head lamps.
+        if (n.Y < -0.55f || c.Y < d.GroundClearance + 0.1f) return CarBody.Trim;
+        if (c.Z > d.Length / 2 - endZone && n.Z > 0.35f && ax <= halfW * 0.38f && c.Y < lampTop && c.Y > lampBottom - 0.05f) return CarBody.Trim;
+
+        // Glass: the glasshouse above the belt line, except the roof and the pillars.
+        float top = s.TopY(c.Z);
+        float cabin = s.CabinWeight(c.Z);
+        if (cabin > 0.55f && c.Y > s.BeltY + 0.05f && c.Y < top - 0.04f && n.Y < 0.9f && !s.IsPillar(c.Z)) return CarBody.Glass;
+        return CarBody.Paint;
+    }
+
+    /// <summary>The body's vertices furthest out along 64 evenly spread directions (duplicates dropped).</summary>
+    private static Vector3[] HullPoints(ReadOnlySpan<Vector3> vertices)
+    {
+        var chosen = new List<int>(HullDirections);
+        float golden = MathF.PI * (3f - MathF.Sqrt(5f));
+        for (int k = 0; k < HullDirections; k++)
+        {
+            float y = 1f - 2f * (k + 0.5f) / HullDirections, r = MathF.Sqrt(1f - y * y), a = golden * k;
+            var dir = new Vector3(r * MathF.Cos(a), y, r * MathF.Sin(a));
+            int best = 0; float bestDot = float.NegativeInfinity;
+            for (int i = 0; i < vertices.Length; i++)
+            {
+                float dot = Vector3.Dot(vertices[i], dir);
+                if (dot > bestDot) { bestDot = dot; best = i; }
+            }
+            if (!chosen.Contains(best)) chosen.Add(best);
+        }
+        var pts = new Vector3[chosen.Count];
+        for (int i = 0; i < pts.Length; i++) pts[i] = vertices[chosen[i]];
+        return pts;
+    }
+
+    /// <summary>The body's shape: its side view (top line) and its cross-sections.</summary>
+    private sealed class Shape
+    {
+        public const int CornerCount = 6;
+        private readonly CarBodyDescription _d;
+        private readonly float _zWindscreenBase, _zRoofFront, _zRoofRear, _zRearWindowBase;
+        private readonly Vector2[] _poly = new Vector2[CornerCount];
+        private readonly float[] _radius = new float[CornerCount];
+
+        public readonly float BeltY;
+        public readonly float EndLength;
+        public readonly float MaxPerimeter;
+
+        public Shape(CarBodyDescription d)
+        {
+            _d = d;
+            BeltY = MathF.Max(d.GroundClearance + 0.2f, d.Height - d.CabinHeight);
+            EndLength = MathF.Min(d.Length * 0.2f, 0.12f + 0.35f * d.Roundness);
+            _zWindscreenBase = d.Length / 2 - d.BonnetLength;
+            _zRearWindowBase = -d.Length / 2 + d.BootLength;
+            _zRoofFront = _zWindscreenBase - d.CabinHeight * 1.5f;
+            _zRoofRear = _zRearWindowBase + d.CabinHeight * 1.1f;
+            if (_zRoofFront < _zRoofRear) _zRoofFront = _zRoofRear = (_zRoofFront + _zRoofRear) * 0.5f;
+            var tmp = new Vector2[64];
+            float max = 0f;
+            for (int i = 0; i <= 20; i++)
+            {
+                float z = -d.Length / 2 + d.Length * i / 20f;
+                Section(z, tmp, indent: false, scaleEnds: false);
+                float per = 0f;
+                for (int j = 0; j < tmp.Length; j++) per += Vector2.Distance(tmp[j], tmp[(j + 1) % tmp.Length]);
+                max = MathF.Max(max, per);
+            }
+            MaxPerimeter = max;
+        }
+
+        /// <summary>Height of the body's top line at z: bonnet, windscreen, roof, rear window, boot.</summary>
+        public float TopY(float z)
+        {
+            var d = _d;
+            float bonnetBack = BeltY + 0.03f, nose = BeltY - 0.1f, bootBack = BeltY + 0.02f, tail = BeltY - 0.04f;
+            if (z >= _zWindscreenBase) return Maths.Lerp(bonnetBack, nose, Smooth((z - _zWindscreenBase) / MathF.Max(d.Length / 2 - _zWindscreenBase, 1e-3f)));
+            if (z <= _zRearWindowBase) return Maths.Lerp(bootBack, tail, Smooth((_zRearWindowBase - z) / MathF.Max(_zRearWindowBase + d.Length / 2, 1e-3f)));
+            float roof = d.Height;
+            if (z > _zRoofFront) return Maths.Lerp(roof, bonnetBack, Ease((z - _zRoofFront) / MathF.Max(_zWindscreenBase - _zRoofFront, 1e-3f)));
+            if (z < _zRoofRear) return Maths.Lerp(roof, bootBack, Ease((_zRoofRear - z) / MathF.Max(_zRoofRear - _zRearWindowBase, 1e-3f)));
+            // A slight crown on the roof.
+            float mid = (_zRoofFront + _zRoofRear) / 2, half = MathF.Max((_zRoofFront - _zRoofRear) / 2, 1e-3f);
+            float t = (z - mid) / half;
+            return roof + 0.015f * (1 - t * t);
+        }
+
+        /// <summary>0 where there is no glasshouse (bonnet, boot), 1 under the roof.</summary>
+        public float CabinWeight(float z) => Maths.Clamp01((TopY(z) - BeltY) / MathF.Max(_d.CabinHeight, 1e-3f));
+
+        /// <summary>The pillars between the windows (B pillar mid-cabin; A and C pillars at the roof ends).</summary>
+        public bool IsPillar(float z)
+        {
+            float mid = (_zRoofFront + _zRoofRear) / 2;
+            return MathF.Abs(z - mid) < 0.06f || MathF.Abs(z - _zRoofFront) < 0.05f || MathF.Abs(z - _zRoofRear) < 0.05f;
+        }
+
+        public float EndCentreY(float z) => (_d.GroundClearance + TopY(z)) * 0.5f;
+
+        /// <summary>Scale of the section towards its centre near the ends (rounded nose and tail).</summary>
+        private float EndScale(float z)
+        {
+            float into = _d.Length / 2 - MathF.Abs(z);
+            if (into >= EndLength) return 1f;
+            float t = 1f - MathF.Max(into, 0f) / EndLength;
+            return MathF.Sqrt(MathF.Max(0f, 1f - t * t));
+        }
+
+        private void Polygon(float z)
+        {
+            var d = _d;
+            float hw = d.Width / 2, top = TopY(z), bottom = d.GroundClearance;
+            float cabin = CabinWeight(z);
+            float belt = MathF.Min(BeltY, top - 0.02f);
+            float ht = hw * Maths.Lerp(0.97f, d.CabinTaper, cabin);
+            // Counter-clockwise seen from the front (+z), starting at the bottom right.
+            _poly[0] = new Vector2(hw * 0.96f, bottom);
+            _poly[1] = new Vector2(hw, Maths.Lerp(bottom, belt, 0.35f));
+            _poly[2] = new Vector2(hw, belt);
+            _poly[3] = new Vector2(ht, top);
+            _poly[4] = new Vector2(-ht, top);
+            _poly[5] = new Vector2(-hw, belt);
+            // Mirror for the left side: points 5..0 mirrored.
+            float r = Maths.Lerp(0.03f, 0.22f, d.Roundness);
+            for (int i = 0; i < CornerCount; i++) _radius[i] = r;
+            _radius[1] = r * 0.5f;
+            _radius[2] = r * 0.6f;
+        }
+
+        /// <summary>Fills <paramref name="output"/> with points spread evenly along the rounded section
+        /// at z, starting at the bottom centre and going towards +x.</summary>
+        public void Section(float z, Vector2[] output, bool indent, bool scaleEnds = true)
+        {
+            Polygon(z);
+            // The section is mirror-symmetric: a closed loop through the right half, then the left.
+            var pts = FullLoop();
+            var path = new RoundedPath(pts, _radiusLoop);
+            float total = path.Length;
+            float scale = scaleEnds ? EndScale(z) : 1f;
+            var centre = new Vector2(0, EndCentreY(z));
+            for (int j = 0; j < output.Length; j++)
+            {
+                var p = path.At(total * j / output.Length);
+                p = centre + (p - centre) * scale;
+                if (indent) p = Indent(p, z);
+                output[j] = p;
+            }
+        }
+
+        private Vector2[] _loop = new Vector2[8];
+        private float[] _radiusLoop = new float[8];
+
+        private Vector2[] FullLoop()
+        {
+            // bottom-right, lower side, belt, roof right, roof left, belt left, lower side left, bottom-left
+            _loop[0] = _poly[0]; _loop[1] = _poly[1]; _loop[2] = _poly[2]; _loop[3] = _poly[3];
+            _loop[4] = _poly[4]; _loop[5] = _poly[5];
+            _loop[6] = new Vector2(-_poly[1].X, _poly[1].Y); _loop[7] = new Vector2(-_poly[0].X, _poly[0].Y);
+            _radiusLoop[0] = _radius[0]; _radiusLoop[1] = _radius[1]; _radiusLoop[2] = _radius[2]; _radiusLoop[3] = _radius[3];
+            _radiusLoop[4] = _radius[3]; _radiusLoop[5] = _radius[2]; _radiusLoop[6] = _radius[1]; _radiusLoop[7] = _radius[0];
+            return _loop;
+        }
+
+        /// <summary>Pushes the side of the body in where a wheel needs room (the wheel arches): inside
+        /// the arch, the outer part of the section is squeezed inboard of the tyre, keeping the order of
+        /// the points so that no two meet.</summary>
+        private Vector2 Indent(Vector2 p, float z)
+        {
+            var d = _d;
+            float archR = d.WheelRadius + d.ArchClearance;
+            float xIn = d.Track / 2 - d.WheelWidth / 2 - 0.04f;
+            float x0 = xIn - 0.12f, hw = d.Width / 2;
+            foreach (float zw in stackalloc float[] { d.Wheelbase / 2, -d.Wheelbase / 2 })
+            {
+                float dz = z - zw, dy = p.Y - d.WheelRadius;
+                float dist2 = dz * dz + dy * dy;
+                float ax = MathF.Abs(p.X);
+                if (dist2 >= archR * archR || ax <= x0 || hw <= x0) continue;
+                float squeezed = x0 + (ax - x0) * (xIn - x0) / (hw - x0);
+                // Blend over the last few centimetres of the arch so its lip is not a sharp step.
+                float edge = Maths.Clamp01((archR - MathF.Sqrt(dist2)) / 0.03f);
+                p.X = MathF.CopySign(Maths.Lerp(ax, squeezed, edge), p.X);
+            }
+            return p;
+        }
+
+        private static float Smooth(float t) { t = Maths.Clamp01(t); return t * t * (3 - 2 * t); }
+        private static float Ease(float t) { t = Maths.Clamp01(t); return t * t * (1.6f - 0.6f * t); }
+    }
+
+    /// <summary>A closed convex polygon with rounded corners, walked by arc length.</summary>
+    private readonly struct RoundedPath
+    {
+        private readonly Vector2[] _start, _end, _centre;
+        private readonly float[] _r, _a0, _sweep, _lineLen, _arcLen;
+        public readonly float Length;
+
+        public RoundedPath(Vector2[] pts, float[] radius)
+        {
+            int n = pts.Length;
+            _start = new Vector2[n]; _end = new Vector2[n]; _centre = new Vector2[n];
+            _r = new float[n]; _a0 = new float[n]; _sweep = new float[n]; _lineLen = new float[n]; _arcLen = new float[n];
+            var tin = new Vector2[n]; var tout = new Vector2[n];
+            for (int i = 0; i < n; i++)
+            {
+                var prev = pts[(i + n - 1) % n]; var cur = pts[i]; var next = pts[(i + 1) % n];
+                var u = cur - prev; var v = next - cur;
+                float lu = u.Length(), lv = v.Length();
+                if (lu < 1e-6f || lv < 1e-6f) { tin[i] = tout[i] = cur; _centre[i] = cur; _r[i] = 0; continue; }
+                u /= lu; v /= lv;
+                float turn = MathF.Acos(Maths.Clamp(Vector2.Dot(u, v), -1f, 1f)); // exterior angle
+                float tan = MathF.Tan(turn / 2);
+                float dist = radius[i] * tan;
+                float maxDist = 0.45f * MathF.Min(lu, lv);
+                float r = radius[i];
+                if (dist > maxDist) { dist = maxDist; r = tan > 1e-6f ? dist / tan : 0f; }
+                tin[i] = cur - u * dist;
+                tout[i] = cur + v * dist;
+                var inward = new Vector2(-u.Y, u.X); // left of the direction of travel (counter-clockwise loop)
+                _centre[i] = tin[i] + inward * r;
+                _r[i] = r;
+                _a0[i] = MathF.Atan2(tin[i].Y - _centre[i].Y, tin[i].X - _centre[i].X);
+                _sweep[i] = turn;
+            }
+            float total = 0;
+            for (int i = 0; i < n; i++)
+            {
+                _arcLen[i] = _r[i] * _sweep[i];
+                _start[i] = tout[i];
+                _end[i] = tin[(i + 1) % n];
+                _lineLen[i] = Vector2.Distance(_start[i], _end[i]);
+                total += _arcLen[i] + _lineLen[i];
+            }
+            Length = total;
+        }
+
+        /// <summary>The point at distance s along the loop, starting halfway along the edge from corner 7 to corner 0 (the bottom centre).</summary>
+        public Vector2 At(float s)
+        {
+            int n = _start.Length;
+            // Start at the middle of the bottom edge (from the last corner to corner 0).
+            s += _lineLen[n - 1] * 0.5f;
+            int i = n - 1;
+            bool onLine = true;
+            while (true)
+            {
+                if (onLine)
+                {
+                    if (s <= _lineLen[i]) return _lineLen[i] > 0 ? Vector2.Lerp(_start[i], _end[i], s / _lineLen[i]) : _start[i];
+                    s -= _lineLen[i];
+                    i = (i + 1) % n;
+                    onLine = false;
+                }
+                else
+                {
+                    if (s <= _arcLen[i] || _arcLen[i] <= 0 && s <= 0)
+                        return ArcPoint(i, _arcLen[i] > 0 ? s / _arcLen[i] : 0f);
+                    s -= _arcLen[i];
+                    onLine = true;
+                }
+                if (s > Length * 2) return _start[0];
+            }
+        }
+
+        private Vector2 ArcPoint(int i, float t)
+        {
+            if (_r[i] <= 0) return _centre[i];
+            float a = _a0[i] + _sweep[i] * t;
+            return _centre[i] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * _r[i];
+        }
+    }
+}

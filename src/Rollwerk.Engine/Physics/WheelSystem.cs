@@ -1,0 +1,139 @@
+using System.Numerics;
+
+namespace Rollwerk.Engine;
+
+/// <summary>What the wheels need from the physics world during a step.</summary>
+internal interface IWheelWorld
+{
+    /// <summary>Gravity acting on a body (zero for kinematic bodies and bodies without gravity).</summary>
+    Vector3 GravityOf(RigidBody body);
+
+    /// <summary>Nearest non-trigger hit along the ray, ignoring the colliders of <paramref name="ignore"/>.</summary>
+    bool RaycastForWheel(Vector3 origin, Vector3 direction, float maxDistance, RigidBody? ignore, out RaycastHit hit);
+
+    /// <summary>The velocity state of a body now (a kinematic body reports zero inverse mass and inertia).</summary>
+    WheelBodyState GetBodyState(RigidBody body);
+
+    /// <summary>Velocity of a body at a world point.</summary>
+    Vector3 GetPointVelocity(RigidBody body, Vector3 point);
+
+    /// <summary>Applies an impulse at a world point, effective in the current step (no-op for kinematic bodies).</summary>
+    void ApplyImpulseAtPoint(RigidBody body, Vector3 impulse, Vector3 point);
+}
+
+/// <summary>
+/// Runs every enabled <see cref="PhysicsWheel"/> once per physics step, inside the step and before the
+/// solver: the wheels of one body are probed and then sub-stepped together from the same body state,
+/// and their impulses are applied to the body at the end. Allocation-free in steady state.
+/// </summary>
+internal sealed partial class WheelSystem : EngineSystem
+{
+    private readonly List<PhysicsWheel> _wheels = new();
+    private readonly Dictionary<RigidBody, int> _groupOf = new(ReferenceEqualityComparer.Instance);
+    private Group[] _groups = new Group[8];
+    private int _groupCount;
+
+    private sealed class Group
+    {
+        public RigidBody? Body;
+        public PhysicsWheel[] Wheels = new PhysicsWheel[4];
+        public WheelCore[] Cores = new WheelCore[4];
+        public int Count;
+
+        public void Add(PhysicsWheel w)
+        {
+            if (Count == Wheels.Length)
+            {
+                Array.Resize(ref Wheels, Count * 2);
+                Array.Resize(ref Cores, Count * 2);
+            }
+            Wheels[Count] = w;
+            Cores[Count] = w.Core;
+            Count++;
+        }
+    }
+
+    /// <summary>The wheel system of the running engine.</summary>
+    public static WheelSystem? Current => EngineLoop.GetSystem<WheelSystem>();
+
+    public int Count => _wheels.Count;
+
+    internal void Register(PhysicsWheel w)
+    {
+        if (!_wheels.Contains(w)) _wheels.Add(w);
+        AttachWorld();
+    }
+
+    /// <summary>Joins the running physics world's step once the first wheel appears.</summary>
+    partial void AttachWorld();
+
+    internal void Unregister(PhysicsWheel w) => _wheels.Remove(w);
+
+    public override void Shutdown()
+    {
+        _wheels.Clear();
+        _groupOf.Clear();
+        for (int i = 0; i < _groupCount; i++) { _groups[i].Body = null; Array.Clear(_groups[i].Wheels); _groups[i].Count = 0; }
+        _groupCount = 0;
+    }
+
+    /// <summary>One physics step of all wheels against <paramref name="world"/>.</summary>
+    public void Step(IWheelWorld world, float dt)
+    {
+        if (dt <= 0f || _wheels.Count == 0) return;
+        // group the wheels by the body they push
+        _groupOf.Clear();
+        for (int i = 0; i < _groupCount; i++) _groups[i].Count = 0;
+        _groupCount = 0;
+        Group? loose = null;
+        for (int i = 0; i < _wheels.Count; i++)
+        {
+            var w = _wheels[i];
+            if (w.IsDestroyed || !w.IsActiveAndEnabled) continue;
+            var body = w.AttachedRigidBody;
+            Group g;
+            if (body is null)
+            {
+                loose ??= NextGroup(null);
+                g = loose;
+            }
+            else if (_groupOf.TryGetValue(body, out int gi)) g = _groups[gi];
+            else
+            {
+                _groupOf[body] = _groupCount;
+                g = NextGroup(body);
+            }
+            g.Add(w);
+        }
+
+        for (int gi = 0; gi < _groupCount; gi++)
+        {
+            var g = _groups[gi];
+            var state = g.Body is null ? default : world.GetBodyState(g.Body);
+            for (int i = 0; i < g.Count; i++) g.Wheels[i].BeginStep(world, g.Body, state, dt);
+            if (g.Body is null)
+            {
+                // a wheel on no body reports its ground but has nothing to push
+                for (int i = 0; i < g.Count; i++) g.Cores[i].EndStep(dt);
+            }
+            else
+            {
+                WheelSolver.Step(state, g.Cores, g.Count, dt, world.GravityOf(g.Body));
+                for (int i = 0; i < g.Count; i++) g.Wheels[i].ApplyStep(world, g.Body);
+            }
+            for (int i = 0; i < g.Count; i++) g.Wheels[i].FinishStep();
+            Array.Clear(g.Wheels, 0, g.Count);
+            g.Body = null;
+        }
+    }
+
+    private Group NextGroup(RigidBody? body)
+    {
+        if (_groupCount == _groups.Length) Array.Resize(ref _groups, _groups.Length * 2);
+        var g = _groups[_groupCount] ??= new Group();
+        g.Body = body;
+        g.Count = 0;
+        _groupCount++;
+        return g;
+    }
+}

@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using Rollwerk.Content;
+using Rollwerk.Engine;
+using Rollwerk.Engine.Raylib;
+
+namespace Rollwerk.Bench;
+
+/// <summary>
+/// The sample scene at 1280×720, drawn by our lit renderer (shadows, lamps, fog, sky) and by Raylib's
+/// plain default-shader drawing of the same meshes (what its model drawing does), interleaved in
+/// rounds in one run. Prints mean, median of round means and p95 frame times and the ratio lit ÷ plain.
+/// Without a display it starts Xvfb on a free display number.
+/// Options: --rounds N (5), --frames N per round (60), --warmup N (10).
+/// </summary>
+[Scenario("render", "frame time of the sample scene, lit renderer vs Raylib's plain drawing (needs a display or Xvfb)")]
+public static class RenderBench
+{
+    private sealed record Config(string Name, RenderPath Path, int Quality);
+
+    public static int Run(string[] args)
+    {
+        int rounds = Arg(args, "--rounds", 5), frames = Arg(args, "--frames", 60), warmup = Arg(args, "--warmup", 10);
+        Process? xvfb = null;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            xvfb = StartXvfb();
+            if (xvfb is null) { Console.Error.WriteLine("render: no DISPLAY and Xvfb could not be started."); return 2; }
+        }
+        try { return Measure(rounds, frames, warmup); }
+        finally
+        {
+            if (xvfb is { HasExited: false }) { xvfb.Kill(); xvfb.WaitForExit(2000); }
+        }
+    }
+
+    private static int Measure(int rounds, int frames, int warmup)
+    {
+        Log.ToConsole = false;
+        EngineLoop.Reset();
+        GameContent.Register();
+        using var host = new RaylibHost(new HostOptions { Title = "Rollwerk Bench" });
+        host.Open();
+        SceneManager.LoadScene(Rollwerk.Content.Samples.SampleScene.Name);
+        Application.TargetFrameRate = 0;
+        QualitySettings.VSyncCount = 0;
+        var renderer = host.Renderer!;
+        // The default levels plus one: full resolution without shadows, to tell shading from shadow cost.
+        var levels = new List<QualityLevel>();
+        for (int i = 0; i < QualitySettings.LevelCount; i++) { QualitySettings.Level = i; levels.Add(QualitySettings.Current); }
+        levels.Add(new QualityLevel("Full, no shadows", false, 0, 1f));
+        QualitySettings.SetLevels(levels);
+
+        var configs = new[]
+        {
+            new Config("lit, shadows 2048, full resolution (Ultra)", RenderPath.Lit, 4),
+            new Config("lit, shadows 2048, 0.5 resolution (High)", RenderPath.Lit, 3),
+            new Config("lit, no shadows, 0.2 resolution (Low)", RenderPath.Lit, 1),
+            new Config("lit, no shadows, full resolution", RenderPath.Lit, 5),
+            new Config("plain Raylib drawing, full resolution", RenderPath.Plain, 4),
+        };
+        var samples = new List<double>[configs.Length];
+        var roundMeans = new List<double>[configs.Length];
+        for (int c = 0; c < configs.Length; c++) { samples[c] = new(); roundMeans[c] = new(); }
+        var draws = new (int Calls, int Tris)[configs.Length];
+
+        var sw = new Stopwatch();
+        for (int r = 0; r < rounds; r++)
+            for (int c = 0; c < configs.Length; c++)
+            {
+                renderer.Path = configs[c].Path;
+                QualitySettings.Level = configs[c].Quality;
+                for (int i = 0; i < warmup; i++) host.Step(1f / 60f);
+                double sum = 0;
+                for (int i = 0; i < frames; i++)
+                {
+                    sw.Restart();
+                    host.Step(1f / 60f);
+                    double ms = sw.Elapsed.TotalMilliseconds;
+                    samples[c].Add(ms); sum += ms;
+                }
+                roundMeans[c].Add(sum / frames);
+                draws[c] = (renderer.DrawCalls, renderer.Triangles);
+            }
+
+        Console.WriteLine($"render: sample scene at {Screen.Width}x{Screen.Height}, {rounds} rounds x {frames} frames per config, interleaved");
+        Console.WriteLine($"{"config",-46} {"mean ms",8} {"median",8} {"p95",8} {"draws",6} {"tris",7}");
+        var medians = new double[configs.Length];
+        for (int c = 0; c < configs.Length; c++)
+        {
+            var s = samples[c]; s.Sort();
+            var rm = roundMeans[c]; rm.Sort();
+            medians[c] = rm[rm.Count / 2];
+            Console.WriteLine($"{configs[c].Name,-46} {s.Average(),8:0.00} {medians[c],8:0.00} {s[(int)(s.Count * 0.95)],8:0.00} {draws[c].Calls,6} {draws[c].Tris,7}");
+        }
+        double plain = medians[^1];
+        for (int c = 0; c < configs.Length - 1; c++)
+            Console.WriteLine($"ratio {configs[c].Name} / plain: {medians[c] / plain:0.00}x{(c == 0 ? "  (goal <= 1.5x)" : "")}");
+        return 0;
+    }
+
+    private static Process? StartXvfb()
+    {
+        for (int d = 140; d < 200; d++)
+        {
+            if (File.Exists($"/tmp/.X{d}-lock") || File.Exists($"/tmp/.X11-unix/X{d}")) continue;
+            try
+            {
+                var p = Process.Start(new ProcessStartInfo("Xvfb", $":{d} -screen 0 1280x720x24 -nolisten tcp")
+                { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false });
+                if (p is null) return null;
+                for (int i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{d}"); i++) Thread.Sleep(100);
+                Environment.SetEnvironmentVariable("DISPLAY", $":{d}");
+                return p;
+            }
+            catch (System.ComponentModel.Win32Exception) { return null; }
+        }
+        return null;
+    }
+
+    private static int Arg(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) && v > 0 ? v : fallback;
+    }
+}
