@@ -137,4 +137,7 @@ XDG_STATE_HOME="$OUT/state-mobile" timeout 120 dotnet "$APP_DLL" --mobile --fram
 grep -q "as a phone" "$OUT/state-mobile/rollwerk/rollwerk.log" || fail "--mobile was not taken"
 if grep -n "ERROR" "$OUT/state-mobile/rollwerk/rollwerk.log"; then fail "the mobile run logged errors"; fi
 
+# --- driving the level (its own script, run after the checks above) -----------------------------
+"$ROOT/tests/smoke/drive.sh" || fail "the driving smoke test failed"
+
 echo "smoke: passed (screenshots in tests/smoke/out)"
