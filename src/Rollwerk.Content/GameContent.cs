@@ -12,5 +12,6 @@ public static class GameContent
         ContentSettings.Register();
         // Scene 0 until the game's own start-up scene exists.
         SceneManager.AddToBuild(SampleScene.Name, SampleScene.Build);
+        VehicleContent.Register();
     }
 }
