@@ -75,6 +75,13 @@ public sealed class VehicleFixture : IDisposable
         foreach (var w in car.Wheels) SetWheel(w, rpm, grounded);
     }
 
+    /// <summary>Runs an action that ends in a physics-layer call which is not implemented on this
+    /// branch yet (the action's own work is done before it); goes when the physics layer is merged.</summary>
+    public static void IgnoringPhysicsPlaceholders(Action a)
+    {
+        try { a(); } catch (NotImplementedException) { }
+    }
+
     public void Dispose()
     {
         Log.LineWritten -= OnLine;
