@@ -31,6 +31,10 @@ public static class ContentSettings
             EnumMeasurementSystem = MeasurementSystem.KM,
             LayerForAiDetection = AiDetectionLayer,
         },
-        ResourcesSettings = new ResourcesSettings { Name = "ResourcesSettings" },
+        ResourcesSettings = new ResourcesSettings
+        {
+            Name = "ResourcesSettings",
+            DefaultGroundDetection = Resources.Load<SceneObject>(GroundContent.DefaultGroundDetectionPath),
+        },
     };
 }

@@ -12,12 +12,5 @@ public static class VehicleContent
         GroundContent.Register();
         Cars.Register();
         TestMap.Register();
-        // The settings asset, pointing the vehicle layer at its default ground detection template.
-        Resources.Register("Settings", () =>
-        {
-            var s = new Settings();
-            s.ResourcesSettings.DefaultGroundDetection = Resources.Load<GroundDetection>(GroundContent.DefaultGroundDetectionPath);
-            return s;
-        });
     }
 }

@@ -26,7 +26,7 @@ public sealed class VehicleFixture : IDisposable
     public VehicleFixture()
     {
         Host = new HeadlessHost();
-        B.ClearCache();
+        B.ResetCache();
         GameContent.Register();
         Log.ToConsole = false;
         Log.LineWritten += OnLine;
@@ -86,7 +86,7 @@ public sealed class VehicleFixture : IDisposable
     {
         Log.LineWritten -= OnLine;
         Log.ToConsole = true;
-        B.ClearCache();
+        B.ResetCache();
         Host.Dispose();
     }
 }

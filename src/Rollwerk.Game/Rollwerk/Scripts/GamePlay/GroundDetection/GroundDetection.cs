@@ -44,7 +44,7 @@ public class GroundDetection : Singleton<GroundDetection>
             var inst = Instance;
             if (!inst.IsAlive())
             {
-                var template = B.ResourcesSettings.DefaultGroundDetection;
+                var template = B.ResourcesSettings.DefaultGroundDetection?.GetComponent<GroundDetection>();
                 if (!template.IsAlive())
                 {
                     Log.Error("Default GroundDetection template not set");
