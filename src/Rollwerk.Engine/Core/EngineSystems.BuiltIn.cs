@@ -9,7 +9,6 @@ public static partial class EngineSystems
         list.Add(new AudioSystem());
         list.Add(new EventSystem());
         list.Add(new EffectsSystem());
-        list.Add(new WheelSystem());
         list.Add(new AdsSystem());
         list.Add(new PhysicsSystem());
     }
