@@ -6,7 +6,6 @@ public static partial class EngineSystems
     {
         list.Add(new RenderSystem());
         list.Add(new InputSystem());
-        _ = list;
         list.Add(new AudioSystem());
         list.Add(new EventSystem());
         list.Add(new EffectsSystem());
