@@ -120,6 +120,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             b.PoseStamp = -1;
             b.MassDirty = true;
             _movers.Add(j);
+            ReservePairs();
         }
         else
         {
