@@ -84,6 +84,9 @@ public sealed partial class PhysicsSystem : EngineSystem
     /// <summary>Steps the world with its worker threads (results stay deterministic, order differs from single-threaded only in cost).</summary>
     public bool MultiThreaded { get; set; }
 
+    /// <summary>Length of the current (or last) physics step in seconds.</summary>
+    internal float StepLength => _dt;
+
     /// <summary>Physics steps run so far.</summary>
     public int StepCount => _stepIndex;
 
