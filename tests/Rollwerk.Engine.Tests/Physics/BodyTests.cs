@@ -151,6 +151,7 @@ public class SurfaceMixTests
         o.Transform.Position = new Vector3(0, 3f, 0);
         o.AddComponent<SphereCollider>().Bounciness = 1f;
         var ball = o.AddComponent<RigidBody>();
+        var rec = o.AddComponent<Recorder>();
         float down = 0f, up = 0f;
         for (int i = 0; i < 60; i++)
         {
@@ -159,5 +160,7 @@ public class SurfaceMixTests
             if (ball.Velocity.Y > 0f) up = MathF.Max(up, ball.Velocity.Y);
         }
         Assert.InRange(up / -down, 0.42f, 0.58f);
+        // The pair made early for its bounciness still reports its touches.
+        Assert.Equal((1, 1), (rec.Begins, rec.Ends));
     }
 }
