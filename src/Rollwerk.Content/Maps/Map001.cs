@@ -50,7 +50,10 @@ public static class Map001
     private sealed class Ctx
     {
         public readonly SceneObject Root;
+        /// <summary>Raised geometry that casts shadows (buildings, trees, lamps, the ramp).</summary>
         public readonly StaticGeometry Geo = new(70f);
+        /// <summary>Geometry lying on the ground (roads, markings, pavements): drawn without a shadow pass.</summary>
+        public readonly StaticGeometry Flat = new(70f);
         public readonly Material Town = new("Town", Color.White) { Smoothness = 0.12f };
         public readonly Material Glass = new("Town Glass", Color.White) { Smoothness = 0.85f };
         public readonly Material Lamp = new("Town Lamp", new Color(1f, 0.95f, 0.8f)) { EmissionColor = new Color(0.9f, 0.8f, 0.55f) };
@@ -83,6 +86,7 @@ public static class Map001
         }
 
         c.Geo.Emit(root.Transform, "Town", castShadows: true);
+        c.Flat.Emit(root.Transform, "Streets", castShadows: false);
         return root;
     }
 
@@ -107,7 +111,7 @@ public static class Map001
 
     private static void BuildRoads(Ctx c)
     {
-        var g = c.Geo;
+        var g = c.Flat;
         float w = RoadHalfWidth;
         // Avenues running north (constant x) and east (constant z); the ring closes at ±70.
         foreach (float x in RoadLines)
@@ -170,8 +174,8 @@ public static class Map001
 
     private static void Stripe(Ctx c, float a0, float s0, float a1, float s1, float y, bool alongZ)
     {
-        if (alongZ) c.Geo.Flat(c.Town, a0, s0, a1, s1, y, Paint);
-        else c.Geo.Flat(c.Town, s0, a0, s1, a1, y, Paint);
+        if (alongZ) c.Flat.Flat(c.Town, a0, s0, a1, s1, y, Paint);
+        else c.Flat.Flat(c.Town, s0, a0, s1, a1, y, Paint);
     }
 
     // ------------------------------------------------------------------ blocks
@@ -188,7 +192,7 @@ public static class Map001
 
     private static void Block(Ctx c, float x0, float z0, float x1, float z1, Action<Ctx, float, float, float, float> fill)
     {
-        var g = c.Geo;
+        var g = c.Flat;
         float p = PavementWidth, h = PavementTop;
         // Pavement ring: four slabs with a light kerb edge.
         Slab(c, x0, z0, x1, z0 + p);
@@ -212,7 +216,7 @@ public static class Map001
     {
         var centre = new Vector3((x0 + x1) * 0.5f, PavementTop * 0.5f, (z0 + z1) * 0.5f);
         var size = new Vector3(x1 - x0, PavementTop, z1 - z0);
-        c.Geo.Box(c.Town, centre, size, Pavement, top: Pavement);
+        c.Flat.Box(c.Town, centre, size, Pavement, top: Pavement);
         Solid(c, "Pavement", centre, size, GroundType.Asphalt);
     }
 
@@ -224,7 +228,7 @@ public static class Map001
         Building(c, new Vector3(x1 - 10f, 0, z1 - 11f), 16f, 18f, 8, Facades[4]);
         // A small square in the middle with four trees.
         float cx = (x0 + x1) * 0.5f, cz = (z0 + z1) * 0.5f;
-        c.Geo.Flat(c.Town, cx - 6f, cz - 6f, cx + 6f, cz + 6f, 0.03f, new Color(0.7f, 0.66f, 0.58f));
+        c.Flat.Flat(c.Town, cx - 6f, cz - 6f, cx + 6f, cz + 6f, 0.03f, new Color(0.7f, 0.66f, 0.58f));
         for (int i = 0; i < 4; i++) Tree(c, new Vector3(cx + (i % 2 == 0 ? -4f : 4f), 0, cz + (i < 2 ? -4f : 4f)), i);
     }
 
@@ -243,7 +247,7 @@ public static class Map001
 
     private static void CarPark(Ctx c, float x0, float z0, float x1, float z1)
     {
-        var g = c.Geo;
+        var g = c.Flat;
         Solid(c, "Car park", new Vector3((x0 + x1) * 0.5f, 0.04f - 0.5f, (z0 + z1) * 0.5f), new Vector3(x1 - x0, 1f, z1 - z0), GroundType.Asphalt);
         g.Flat(c.Town, x0, z0, x1, z1, 0.04f, new Color(0.25f, 0.25f, 0.26f));
         // Two rows of bays facing a central aisle, bays 2.6 m wide and 5 m deep.
@@ -266,7 +270,7 @@ public static class Map001
 
     private static void Park(Ctx c, float x0, float z0, float x1, float z1)
     {
-        var g = c.Geo;
+        var g = c.Flat;
         // A gravel path crossing the park and a pond.
         g.Flat(c.Town, x0, (z0 + z1) * 0.5f - 1.5f, x1, (z0 + z1) * 0.5f + 1.5f, 0.03f, new Color(0.72f, 0.66f, 0.52f));
         g.Flat(c.Town, (x0 + x1) * 0.5f - 1.5f, z0, (x0 + x1) * 0.5f + 1.5f, z1, 0.03f, new Color(0.72f, 0.66f, 0.52f));
