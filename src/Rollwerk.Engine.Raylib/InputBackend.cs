@@ -10,7 +10,7 @@ namespace Rollwerk.Engine.Raylib;
 /// down; ours have y up, so y is flipped against the render height. Keys pressed and released
 /// between two polls are recovered from Raylib's key queue. The desktop has no touch screen: when
 /// the game runs as a phone, the engine turns the left mouse button into finger 0 itself. Also
-/// applies the cursor lock and visibility the game asks for, and reports the window focus.
+/// applies the cursor lock and visibility the game asks for.
 /// </summary>
 public sealed class InputBackendSystem : EngineSystem
 {
@@ -45,9 +45,7 @@ public sealed class InputBackendSystem : EngineSystem
     public override void BeginFrame()
     {
         if (!IsWindowReady()) return;
-        int w = GetRenderWidth(), h = GetRenderHeight();
-        InputFeed.SetScreenSize(w, h);
-        Application.SetFocus(IsWindowFocused());
+        int h = GetRenderHeight(); // the host reports the size to the engine; here it only flips y
 
         foreach (var (ours, rk) in KeyMap) InputFeed.SetKey(ours, IsKeyDown(rk));
         // Keys that went down and up again between two polls only reach the queue.

@@ -152,13 +152,15 @@ public sealed class UiDrawer : IOverlayDrawer, IWorldPassDrawer
         for (int i = 0; i < 4; i++) if (offs[i] > 0.0001f && offs[i] < sweep - 0.0001f) angles[n++] = offs[i];
         angles[n++] = sweep;
         var centre = new Vector2(r.X + hw, r.Y + hh);
-        Begin(tex, DrawMode.Triangles, col, (n - 1) * 3);
+        Begin(tex, DrawMode.Quads, col, (n - 1) * 4);
         for (int i = 0; i + 1 < n; i++)
         {
             var p0 = Edge(centre, hw, hh, start + dir * angles[i]);
             var p1 = Edge(centre, hw, hh, start + dir * angles[i + 1]);
+            // One triangle as a quad with its last corner twice (one batch mode for everything).
             RadialVertex(t, centre, r, uv, height, world);
             RadialVertex(t, p0, r, uv, height, world);
+            RadialVertex(t, p1, r, uv, height, world);
             RadialVertex(t, p1, r, uv, height, world);
         }
         Rlgl.End();
@@ -182,8 +184,10 @@ public sealed class UiDrawer : IOverlayDrawer, IWorldPassDrawer
     private static void Begin(RlTexture tex, DrawMode mode, EngineColor col, int vertices)
     {
         Rlgl.CheckRenderBatchLimit(vertices);
+        // Begin resets the texture when the batch mode changes, so set it on both sides.
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(mode);
+        Rlgl.SetTexture(tex.Id);
         Rlgl.Color4ub(UiResources.ToByte(col.R), UiResources.ToByte(col.G), UiResources.ToByte(col.B), UiResources.ToByte(col.A));
     }
 

@@ -107,6 +107,28 @@ public class EventSystemTests
         Assert.False(a.IsPointerDown, "a non-interactable control does not go to the pressed state");
     }
 
+    [Fact]
+    public void ReturnSubmitsTheSelectedButton_PressingElsewhereDropsTheSelection()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        var canvas = UiFixture.Canvas();
+        var a = UiFixture.Probe(canvas.Transform, "A", Vector2.Zero, new Vector2(200, 100), journal);
+        host.Step();
+        a.Select();
+        Assert.True(a.IsSelected);
+        InputFeed.TapKey(KeyCode.Return);
+        host.Step();
+        Assert.Equal(new[] { "onclick A" }, journal);
+
+        InputFeed.TouchDown(0, new Vector2(20, 20));
+        host.Step();
+        Assert.False(a.IsSelected);
+        InputFeed.TapKey(KeyCode.Return);
+        host.Step(2);
+        Assert.Single(journal);
+    }
+
     private sealed class Stick : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerDownHandler, IPointerUpHandler
     {
         public readonly List<string> Log = new();

@@ -102,8 +102,6 @@ public class Wheel : MoveableDO
             Enabled = false;
             return;
         }
-        PhysicsWheel.ConfigureSubsteps(40f, 100, 20);
-
         LocalPositionOnAwake = Transform.LocalPosition;
         InitialPos = Transform.LocalPosition;
         InitDamageObject();
@@ -121,6 +119,8 @@ public class Wheel : MoveableDO
         CurrentGroundConfig = DefaultGroundConfig;
         Vehicle.AfterResetVehicleAction += OnResetAction;
 
+        // The physics wheel is configured last, after everything that only needs authored data.
+        PhysicsWheel.ConfigureSubsteps(40f, 100, 20);
         PhysicsWheel.GetWorldPose(out Position, out Rotation);
         LocalPosition = Position - Transform.Position;
         SuspensionPos = TravelFraction(LocalPosition);
@@ -338,7 +338,7 @@ public class Wheel : MoveableDO
         var carBody = PhysicsWheel?.AttachedRigidBody;
         if (carBody is not null)
         {
-            body.Velocity = carBody.GetPointVelocity(view.Position);
+            body.Velocity = carBody.Velocity + Vector3.Cross(carBody.AngularVelocity, view.Position - carBody.WorldCenterOfMass);
             body.AngularVelocity = carBody.AngularVelocity;
         }
     }
@@ -352,20 +352,22 @@ public class Wheel : MoveableDO
         Enabled = true;
         if (PhysicsWheel is null) return;
         PhysicsWheel.Enabled = true;
-        PhysicsWheel.ConfigureSubsteps(40f, 100, 20);
 
         var view = WheelView;
-        if (!view.IsAlive()) return;
-        if (!ReferenceEquals(view.Parent, InitialParent))
+        if (view.IsAlive())
         {
-            view.SetParent(InitialParent, false);
-            view.LocalPosition = LocalPosition;
-            view.LocalRotation = Quaternion.Identity;
+            if (!ReferenceEquals(view.Parent, InitialParent))
+            {
+                view.SetParent(InitialParent, false);
+                view.LocalPosition = LocalPosition;
+                view.LocalRotation = Quaternion.Identity;
+            }
+            var collider = view.SceneObject.GetComponentInChildren<MeshCollider>(true);
+            if (collider is not null) collider.Enabled = false;
+            var body = view.SceneObject.GetComponent<RigidBody>();
+            if (body is not null) Destroy(body);
         }
-        var collider = view.SceneObject.GetComponentInChildren<MeshCollider>(true);
-        if (collider is not null) collider.Enabled = false;
-        var body = view.SceneObject.GetComponent<RigidBody>();
-        if (body is not null) Destroy(body);
+        PhysicsWheel.ConfigureSubsteps(40f, 100, 20);
     }
 
     /// <summary>After the vehicle was reset: slips cleared and the default surface taken.</summary>
