@@ -73,14 +73,16 @@ public class CameraTests
         f.Host.Step(1, 1f / 60f);
 
         var cam = rig.CameraParentTransform!.Position;
-        Assert.Equal(root.Z - 2f + 0.1f, cam.Z, 2);
+        var wallFace = root.Z - 2f;
+        Assert.Equal(wallFace + 0.1f, cam.Z, 2);
         Assert.True(rig.CheckObstacles());
 
         // Without the wall the camera goes back to its distance.
         EngineObject.Destroy(wall);
         rig.CarSpeedDelta = 0f;
         f.Host.Step(2, 1f / 60f);
-        Assert.Equal(root.Z - 6f, rig.CameraParentTransform.Position.Z, 2);
+        // Back at its distance (give or take the sway from the car settling on its springs).
+        Assert.Equal(-6f, rig.CameraParentTransform.LocalPosition.Z, 2);
     }
 
     [Fact]
