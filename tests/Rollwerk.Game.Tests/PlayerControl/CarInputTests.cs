@@ -161,4 +161,37 @@ public class CarInputTests
         }
         finally { Application.IsMobilePlatform = false; }
     }
+
+    [Fact]
+    public void On_a_phone_a_finger_that_lands_on_a_control_does_not_turn_the_camera_but_a_second_on_free_screen_does()
+    {
+        var (f, _, input) = Bound();
+        using var _f = f;
+        var canvas = Ui.CreateCanvas("Controls");
+        Ui.CreateImage(canvas.Transform, "Pedal", Vector2.Zero, new Vector2(200, 200), Color.White);
+        Application.IsMobilePlatform = true;
+        try
+        {
+            f.Host.Step();
+            InputFeed.TouchDown(1, new Vector2(Screen.Width / 2f, Screen.Height / 2f));
+            f.Host.Step();
+            Assert.False(input.ManualCameraRotation);
+            Assert.Equal(1, input.RotateTouchId);
+
+            InputFeed.TouchDown(2, new Vector2(100, 100));
+            f.Host.Step();
+            Assert.True(input.ManualCameraRotation);
+            Assert.Equal(2, input.RotateTouchId);
+            InputFeed.TouchMove(2, new Vector2(130, 90));
+            f.Host.Step();
+            Assert.Equal(new Vector2(30, -10), input.ViewDelta);
+
+            // Lifting the turning finger hands the turn to no finger on a control.
+            InputFeed.TouchUp(2);
+            f.Host.Step(2);
+            Assert.False(input.ManualCameraRotation);
+            Assert.Equal(-1, input.RotateTouchId);
+        }
+        finally { Application.IsMobilePlatform = false; }
+    }
 }

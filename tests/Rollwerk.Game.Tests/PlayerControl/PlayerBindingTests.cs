@@ -69,6 +69,11 @@ public class PlayerBindingTests
         f.Host.Step();
         Assert.True(player.IsDestroyed);
         Assert.Equal(1, f.Count(LogLevel.Error, "Error initialize player: Car is null"));
+
+        var input = new SceneObject("Input").AddComponent<CarControllerInput>();
+        Assert.False(input.Initialize(null));
+        Assert.False(input.SceneObject.ActiveSelf);
+        Assert.False(input.IsInitialized);
     }
 
     [Fact]
