@@ -43,7 +43,7 @@ public static class SampleUi
         toggle.Graphic = check;
         toggle.SetIsOnWithoutNotify(true);
         toggle.OnValueChanged.AddListener(on => spinner.Enabled = on);
-        Ui.CreateText(panel.Transform, "Spin Label", "La caja gira", new Vector2(20, -55), new Vector2(250, 36), 22f, new Color(0.9f, 0.9f, 0.9f), TextAnchor.MiddleLeft);
+        Ui.CreateText(panel.Transform, "Spin Label", "La caja gira", new Vector2(20, -55), new Vector2(250, 36), 22f, new Color(0.9f, 0.9f, 0.9f), TextAlignment.MiddleLeft);
 
         // A label floating over the lamp (one canvas unit is a centimetre).
         var sign = new SceneObject("Lamp Label");

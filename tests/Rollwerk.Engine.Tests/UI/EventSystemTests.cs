@@ -129,15 +129,15 @@ public class EventSystemTests
         Assert.Single(journal);
     }
 
-    private sealed class Stick : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerDownHandler, IPointerUpHandler
+    private sealed class Stick : Behaviour, IDragBeginTarget, IDragTarget, IDragEndTarget, IPointerDownTarget, IPointerUpTarget
     {
         public readonly List<string> Log = new();
         public Vector2 Sum;
-        public void OnBeginDrag(PointerEventData e) => Log.Add("begin");
-        public void OnDrag(PointerEventData e) { Log.Add("drag"); Sum += e.Delta; }
-        public void OnEndDrag(PointerEventData e) => Log.Add("end");
-        public void OnPointerDown(PointerEventData e) => Log.Add("down");
-        public void OnPointerUp(PointerEventData e) => Log.Add("up");
+        public void OnBeginDrag(PointerEvent e) => Log.Add("begin");
+        public void OnDrag(PointerEvent e) { Log.Add("drag"); Sum += e.Delta; }
+        public void OnEndDrag(PointerEvent e) => Log.Add("end");
+        public void OnPointerDown(PointerEvent e) => Log.Add("down");
+        public void OnPointerUp(PointerEvent e) => Log.Add("up");
     }
 
     [Fact]
