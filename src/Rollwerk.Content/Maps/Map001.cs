@@ -57,6 +57,8 @@ public static class Map001
         public readonly Material Town = new("Town", Color.White) { Smoothness = 0.12f };
         public readonly Material Glass = new("Town Glass", Color.White) { Smoothness = 0.85f };
         public readonly Material Lamp = new("Town Lamp", new Color(1f, 0.95f, 0.8f)) { EmissionColor = new Color(0.9f, 0.8f, 0.55f) };
+        public readonly Material Green = new("Signal Green", new Color(0.2f, 0.9f, 0.3f)) { EmissionColor = new Color(0.1f, 0.8f, 0.25f) };
+        public readonly Material Red = new("Signal Red", new Color(0.9f, 0.2f, 0.15f)) { EmissionColor = new Color(0.85f, 0.12f, 0.08f) };
         public readonly Transform Colliders;
         public Ctx(SceneObject root)
         {
@@ -78,6 +80,7 @@ public static class Map001
         BuildBlocks(c);
         BuildVerges(c);
         BuildRamp(c);
+        BuildTrafficLights(c);
 
         for (int i = 0; i < Spawns.Length; i++)
         {
@@ -147,10 +150,12 @@ public static class Map001
             foreach (float b in RoadLines)
             {
                 if (a != 0f && b != 0f) continue;
+                // On the avenue running north at x = a, before and after the crossing at z = b;
+                // on the one running east at z = a, before and after the crossing at x = b.
                 Zebra(c, a, b - w - 2.5f, alongZ: true);
                 Zebra(c, a, b + w + 2.5f, alongZ: true);
-                Zebra(c, b - w - 2.5f, a, alongZ: false);
-                Zebra(c, b + w + 2.5f, a, alongZ: false);
+                Zebra(c, a, b - w - 2.5f, alongZ: false);
+                Zebra(c, a, b + w + 2.5f, alongZ: false);
             }
     }
 
@@ -339,13 +344,22 @@ public static class Map001
         }
     }
 
-    /// <summary>A striped jump ramp in the right lane of the northern exit road.</summary>
+    /// <summary>A striped jump ramp in the right lane of the northern exit road, and a landing ramp
+    /// falling away beyond the gap.</summary>
     private static void BuildRamp(Ctx c)
     {
-        const float length = 10f, width = 4.4f, thick = 1f, angle = 12f;
-        float rad = angle * Maths.Deg2Rad;
+        Ramp(c, RampCentre, 12f, "Ramp");
+        Ramp(c, RampCentre + new Vector3(0, 0, 22f), -8f, "Landing");
+    }
+
+    /// <summary>A ramp of 10 m whose running surface rises along +z by <paramref name="angle"/>
+    /// degrees (falls for a negative angle), resting on the road.</summary>
+    private static void Ramp(Ctx c, Vector3 foot, float angle, string name)
+    {
+        const float length = 10f, width = 4.4f, thick = 1f;
+        float rad = MathF.Abs(angle) * Maths.Deg2Rad;
         var q = Quat.AngleAxis(-angle, Vector3.UnitX);
-        var centre = RampCentre + new Vector3(0, RoadTop + length * 0.5f * MathF.Sin(rad) - thick * 0.5f * MathF.Cos(rad), 0);
+        var centre = foot + new Vector3(0, RoadTop + length * 0.5f * MathF.Sin(rad) - thick * 0.5f * MathF.Cos(rad), 0);
         var size = new Vector3(width, thick, length);
         c.Geo.BoxRotated(c.Town, centre, size, q, new Color(0.9f, 0.75f, 0.1f), top: new Color(0.55f, 0.52f, 0.48f));
         // Black chevrons on the running surface.
@@ -359,11 +373,46 @@ public static class Map001
             var e = centre + Vector3.Transform(new Vector3(width * 0.5f, thick * 0.5f + 0.01f, z + 0.8f), q);
             c.Geo.Quad(c.Town, a, d, e, b, up, new Color(0.1f, 0.1f, 0.1f));
         }
-        var o = new SceneObject("Ramp", c.Colliders);
+        var o = new SceneObject(name, c.Colliders);
         o.Transform.LocalPosition = centre;
         o.Transform.LocalRotation = q;
         o.AddComponent<BoxCollider>().Size = size;
         o.AddComponent<ObjectGroundEntity>().GroundType = GroundType.Asphalt;
+    }
+
+    /// <summary>Traffic lights on the four corners of the central junction, facing the oncoming lanes.</summary>
+    private static void BuildTrafficLights(Ctx c)
+    {
+        float o = RoadHalfWidth + 1.2f;
+        // The avenue running north has green, the one running east red.
+        TrafficLight(c, new Vector3(o, PavementTop, -o), 0f, 2);
+        TrafficLight(c, new Vector3(-o, PavementTop, o), 180f, 2);
+        TrafficLight(c, new Vector3(-o, PavementTop, -o), 90f, 0);
+        TrafficLight(c, new Vector3(o, PavementTop, o), 270f, 0);
+    }
+
+    /// <summary>A post with a three-lamp head facing along <paramref name="yaw"/> + 180° (towards the
+    /// traffic it regulates); <paramref name="lit"/> picks the lamp that glows (0 red at the top, 2 green at the bottom).</summary>
+    private static void TrafficLight(Ctx c, Vector3 foot, float yaw, int lit)
+    {
+        var g = c.Geo;
+        var q = Quat.AngleAxis(yaw, Vector3.UnitY);
+        g.Prism(c.Town, foot, 0.07f, 3.2f, 4, Steel, 0.06f);
+        var head = foot + new Vector3(0, 3.6f, 0);
+        g.Box(c.Town, head, new Vector3(0.35f, 1f, 0.3f), new Color(0.12f, 0.12f, 0.12f), yaw);
+        var facing = Vector3.Transform(-Vector3.UnitZ, q);
+        var side = Vector3.Transform(Vector3.UnitX, q);
+        for (int i = 0; i < 3; i++)
+        {
+            var centre = head + new Vector3(0, 0.3f - i * 0.3f, 0) + facing * 0.16f;
+            var colour = i == lit ? Color.White : new Color(0.2f, 0.2f, 0.18f);
+            var m = i != lit ? c.Town : i == 0 ? c.Red : c.Green;
+            g.Quad(m, centre - side * 0.1f - Vector3.UnitY * 0.1f, centre - side * 0.1f + Vector3.UnitY * 0.1f,
+                centre + side * 0.1f + Vector3.UnitY * 0.1f, centre + side * 0.1f - Vector3.UnitY * 0.1f, facing, colour);
+        }
+        var post = new SceneObject("Traffic light", c.Colliders);
+        post.Transform.LocalPosition = foot + new Vector3(0, 1.6f, 0);
+        post.AddComponent<BoxCollider>().Size = new Vector3(0.16f, 3.2f, 0.16f);
     }
 
     // ------------------------------------------------------------------ props

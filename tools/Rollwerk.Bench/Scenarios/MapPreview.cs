@@ -20,7 +20,8 @@ public static class MapPreview
         ("junction", new Vector3(12f, 4f, -22f), new Vector3(0f, 1f, 0f)),
         ("carpark", new Vector3(-8f, 6f, -8f), new Vector3(-35f, 0f, -35f)),
         ("park", new Vector3(70f, 5f, -8f), new Vector3(35f, 0f, -35f)),
-        ("ramp", new Vector3(-6f, 3f, 95f), new Vector3(3f, 1f, 112f)),
+        ("ramp", new Vector3(-6f, 3f, 95f), new Vector3(3f, 1f, 118f)),
+        ("lights", new Vector3(2.5f, 1.6f, -20f), new Vector3(0f, 2.5f, 0f)),
         ("houses", new Vector3(-8f, 3f, 20f), new Vector3(-40f, 3f, 40f)),
     };
 
