@@ -112,7 +112,7 @@ public sealed class Canvas : Behaviour
     internal void UpdateRoot(RectTransform rt)
     {
         if (RenderMode != CanvasRenderMode.ScreenSpaceOverlay) { ScaleFactor = 1f; return; }
-        float w = Display.Width, h = Display.Height;
+        float w = Screen.Width, h = Screen.Height;
         float s;
         if (ScaleMode == CanvasScaleMode.ConstantPixelSize) s = ConstantScaleFactor;
         else
@@ -126,11 +126,25 @@ public sealed class Canvas : Behaviour
         var tr = Transform;
         var pos = new Vector3(w * 0.5f, h * 0.5f, 0f);
         var scale = new Vector3(s, s, 1f);
+        if (tr.Parent is not null)
+        {
+            // Under a plain object (a per-player object that moves in the world): the same placement
+            // in world terms, so the canvas covers the window wherever its parent is.
+            var ps = tr.Parent.LossyScale;
+            var localScale = new Vector3(s / NonZero(ps.X), s / NonZero(ps.Y), 1f / NonZero(ps.Z));
+            if (tr.Position != pos) tr.Position = pos;
+            if (tr.Rotation != Quaternion.Identity) tr.Rotation = Quaternion.Identity;
+            if (tr.LocalScale != localScale) tr.LocalScale = localScale;
+            rt.SetRootLayout(new Vector2(w / s, h / s));
+            return;
+        }
         if (tr.LocalPosition != pos) tr.LocalPosition = pos;
         if (tr.LocalScale != scale) tr.LocalScale = scale;
         if (tr.LocalRotation != Quaternion.Identity) tr.LocalRotation = Quaternion.Identity;
         rt.SetRootLayout(new Vector2(w / s, h / s));
     }
+
+    private static float NonZero(float v) => MathF.Abs(v) > 1e-6f ? v : 1f;
 
     /// <summary>Lays out the hierarchy and lists its visible graphics in draw order (parents before
     /// children, earlier siblings first), with the alpha, interactable and ray-blocking state that
