@@ -19,20 +19,22 @@ public class WheelTests
     }
 
     [Theory]
-    [InlineData(0.2f, 1f)]      // normalised slip 0.8: full sideways grip
-    [InlineData(0.375f, 0.65f)] // 1.5: 0.3 + 0.7 × 0.5
-    [InlineData(0.625f, 0.3f)]  // 2.5: 30 % left
-    public void GripFollowsTheSurfaceAndSpinCostsSidewaysGrip(float forwardSlip, float sidewaysShare)
+    [InlineData(0.8f, 1f)]    // full sideways grip
+    [InlineData(1.5f, 0.65f)] // 0.3 + 0.7 × 0.5
+    [InlineData(2.5f, 0.3f)]  // 30 % left
+    public void GripFollowsTheSurfaceAndSpinCostsSidewaysGrip(float normalised, float sidewaysShare)
     {
         using var f = new VehicleFixture();
         var (car, _) = f.Car(Cars.Hatchback, Vector3.Zero);
         var w = car.Wheels[0];
+        float extremum = w.PhysicsWheel.ForwardFriction.ExtremumSlip;
+        float forwardSlip = normalised * extremum;
         var ice = Surface("ice", GroundType.Iced);
         var hit = HitOn(ice, -forwardSlip, 0.1f);
         w.Step(true, in hit, 0.02f);
         Assert.Equal(forwardSlip * 0.5f, w.CurrentForwardSlip, 5);
         for (int i = 0; i < 40; i++) w.Step(true, in hit, 0.02f);
-        Assert.Equal(forwardSlip / 0.25f, w.ForwardSlipNormalized, 3);
+        Assert.Equal(normalised, w.ForwardSlipNormalized, 3);
         Assert.Same(GroundDetection.GetGroundConfig(GroundType.Iced), w.CurrentGroundConfig);
         var pw = w.PhysicsWheel;
         Assert.Equal(0.15f, pw.ForwardFriction.Stiffness, 5);

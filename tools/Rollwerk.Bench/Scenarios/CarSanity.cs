@@ -26,10 +26,27 @@ public static class CarSanity
     }
 
     private const float Dt = 0.02f;
+    public static bool Verbose;
 
     public static int Run(string[] args)
     {
         var only = args.Length > 0 ? args[0] : null;
+        if (args.Length > 1 && args[1] == "sweep")
+        {
+            var b = only == "coupe" ? Cars.Coupe : Cars.Hatchback;
+            foreach (float abs in new[] { 0f, 1f })
+            foreach (float fb in new[] { 1400f, 3000f, 12000f })
+            foreach (float wm in new[] { 18f })
+            foreach (float es in new[] { 0.15f, 0.3f })
+            {
+                var d = b with { Abs = abs, FrontBrakeTorque = fb, RearBrakeTorque = fb * 0.42f, WheelMass = wm,
+                    ForwardFriction = b.ForwardFriction with { ExtremumSlip = es, AsymptoteSlip = MathF.Max(es * 3f, 0.5f) } };
+                Console.WriteLine($"abs {abs} brake {fb,6} mass {wm,3} slip {es:F2}: {Brake(d):F1} m");
+            }
+            return 0;
+        }
+        if (args.Length > 1 && args[1] == "brake") { Verbose = true; Console.WriteLine(Brake(only == "coupe" ? Cars.Coupe : Cars.Hatchback)); return 0; }
+        if (args.Length > 1 && args[1] == "lat") { Verbose = true; Console.WriteLine(Lateral(only == "coupe" ? Cars.Coupe : Cars.Hatchback)); return 0; }
         Console.WriteLine($"{"car",-10} {"0-100 s",8} {"top km/h",9} {"100-0 m",8} {"lat g",6} {"turn m",7}");
         foreach (var (name, d) in new[] { ("hatchback", Cars.Hatchback), ("coupe", Cars.Coupe) })
         {
@@ -122,6 +139,11 @@ public static class CarSanity
             {
                 KeepLane(car, p);
                 host.Step(1, Dt);
+                if (Verbose && i % 5 == 0)
+                {
+                    var w = car.Wheels;
+                    Console.WriteLine($"{i * Dt,5:F2} v {car.CurrentSpeed * 3.6f,6:F1} g {car.CurrentGear} abs {car.ABSIsActive} bt {w[0].PhysicsWheel.BrakeTorque,5:F0}/{w[2].PhysicsWheel.BrakeTorque,5:F0} fs {w[0].ForwardSlipNormalized:F2}/{w[1].ForwardSlipNormalized:F2}/{w[2].ForwardSlipNormalized:F2}/{w[3].ForwardSlipNormalized:F2} rpm {w[0].RPM,5:F0}/{w[2].RPM,5:F0} acc {car.CurrentAcceleration:F2} br {car.CurrentBrake:F2} load {w[0].GetHit.Force:F0}/{w[2].GetHit.Force:F0}");
+                }
                 if (car.CurrentSpeed < 0.05f || car.VehicleDirection < 0 || car.CurrentSpeed > prev + 0.5f) break;
                 prev = car.CurrentSpeed;
             }
@@ -142,7 +164,7 @@ public static class CarSanity
             float target = 5f, best = 0f;
             float window = 0f; int n = 0;
             float t = 0f;
-            float iErr = 0f;
+            float iErr = 0f, iRad = 0f;
             while (t < 240f)
             {
                 var pos = car.Transform.Position;
@@ -155,9 +177,8 @@ public static class CarSanity
                 float radialErr = r - radius; // positive: outside the circle, steer more left
                 float yawRate = car.RB.AngularVelocity.Y;
                 float wantYaw = -car.CurrentSpeed / radius;
-                float steer = -0.08f * radialErr + 1.5f * headingErr + 0.6f * (wantYaw - yawRate);
-                // feed-forward: a steady left turn
-                steer += -0.1f;
+                iRad = Math.Clamp(iRad + radialErr * Dt, -20f, 20f);
+                float steer = -0.15f * radialErr - 0.05f * iRad + 1.5f * headingErr + 0.8f * (wantYaw - yawRate);
                 p.Horizontal = Math.Clamp(steer, -1f, 1f);
                 float err = target - car.CurrentSpeed;
                 iErr = Math.Clamp(iErr + err * Dt, -5f, 5f);
@@ -173,13 +194,15 @@ public static class CarSanity
                 host.Step(1, Dt);
                 t += Dt;
                 target += 0.1f * Dt;
+                if (Verbose && ((int)(t / Dt)) % 100 == 0)
+                    Console.WriteLine($"t {t,6:F1} want {target,5:F1} v {car.CurrentSpeed,5:F1} r {r,5:F1} lat {MathF.Abs(car.CurrentSpeed * car.RB.AngularVelocity.Y) / 9.81f:F2} steer {p.Horizontal,5:F2} ang {car.SteerAngle,5:F1} va {car.VelocityAngle,5:F1} ss {car.Wheels[0].SidewaysSlipNormalized:F2}/{car.Wheels[1].SidewaysSlipNormalized:F2}/{car.Wheels[2].SidewaysSlipNormalized:F2}/{car.Wheels[3].SidewaysSlipNormalized:F2} g {car.CurrentGear} thr {p.Acceleration:F2}");
                 if (t > 10f)
                 {
                     float lat = MathF.Abs(car.CurrentSpeed * car.RB.AngularVelocity.Y) / 9.81f;
-                    if (MathF.Abs(radialErr) < 1.5f) { window += lat; n++; }
+                    if (MathF.Abs(radialErr) < 3f) { window += lat; n++; }
                     else { window = 0f; n = 0; }
                     if (n >= 100) { best = MathF.Max(best, window / n); window = 0f; n = 0; }
-                    if (MathF.Abs(radialErr) > 8f) break;
+                    if (MathF.Abs(radialErr) > 10f) break;
                 }
             }
             return best;
