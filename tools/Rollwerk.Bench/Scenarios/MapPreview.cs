@@ -8,7 +8,8 @@ namespace Rollwerk.Bench;
 
 /// <summary>
 /// Pictures of the level's map from a few fixed viewpoints (the junctions, the car park, the park,
-/// the ramp and an overview), for looking at the content. Writes PNGs into the folder given by
+/// the ramp, an overview, and the two cars at their start from the driver's seat and from the
+/// front), for looking at the content. Writes PNGs into the folder given by
 /// --out (default ./map-preview). Needs a display; without one it starts Xvfb.
 /// </summary>
 [Scenario("map-preview", "screenshots of Map_001 from fixed viewpoints (needs a display or Xvfb)")]
@@ -22,6 +23,8 @@ public static class MapPreview
         ("park", new Vector3(70f, 5f, -8f), new Vector3(35f, 0f, -35f)),
         ("ramp", new Vector3(-6f, 3f, 95f), new Vector3(3f, 1f, 118f)),
         ("lights", new Vector3(2.5f, 1.6f, -20f), new Vector3(0f, 2.5f, 0f)),
+        ("cockpit", new Vector3(2.67f, 1.12f, -45.15f), new Vector3(2.67f, 0.3f, -38f)),
+        ("cars", new Vector3(0f, 2.2f, -38f), new Vector3(0f, 0.6f, -45f)),
         ("houses", new Vector3(-8f, 3f, 20f), new Vector3(-40f, 3f, 40f)),
     };
 
