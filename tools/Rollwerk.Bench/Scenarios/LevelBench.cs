@@ -54,6 +54,9 @@ public static class LevelBench
         }
     }
 
+    /// <summary>The frame phases the UI systems work in (begin, late, render, end).</summary>
+    private static readonly int[] UiPhases = { 0, 3, 4, 5 };
+
     /// <summary>Records the time at which each phase reaches it in the system order.</summary>
     private sealed class Probe(int order) : EngineSystem
     {
@@ -139,6 +142,7 @@ public static class LevelBench
         var draws = new (int Calls, int Tris)[n];
         double toMs = 1000.0 / Stopwatch.Frequency;
         bool carsVisible = true;
+        long allocated = 0, allocatedFrames = 0;
 
         for (int r = 0; r < rounds; r++)
             for (int c = 0; c < n; c++)
@@ -147,6 +151,7 @@ public static class LevelBench
                 QualitySettings.Level = quality[c];
                 for (int i = 0; i < warmup; i++) host.Step(1f / 60f);
                 double sumRender = 0, sumFrame = 0;
+                long alloc0 = GC.GetAllocatedBytesForCurrentThread();
                 for (int i = 0; i < frames; i++)
                 {
                     long uiDrawBefore = 0;
@@ -159,13 +164,15 @@ public static class LevelBench
                     foreach (var t in uiOverlays) uiDraw += t.Ticks;
                     foreach (var t in uiWorld) uiDraw += t.Ticks;
                     long uiSystems = 0;
-                    foreach (int ph in new[] { 0, 3, 4, 5 }) uiSystems += afterUi.At[ph] - beforeUi.At[ph];
+                    foreach (int ph in UiPhases) uiSystems += afterUi.At[ph] - beforeUi.At[ph];
                     double frameMs = (end - start) * toMs;
                     double uiMs = (uiSystems + uiDraw) * toMs;
                     double renderMs = (afterRender.At[4] - beforeRender.At[4] - uiDraw) * toMs;
                     total[c].Add(frameMs); ui[c].Add(uiMs); render[c].Add(renderMs); sim[c].Add(frameMs - uiMs - renderMs);
                     sumRender += renderMs; sumFrame += frameMs;
                 }
+                allocated += GC.GetAllocatedBytesForCurrentThread() - alloc0;
+                allocatedFrames += frames;
                 roundRender[c].Add(sumRender / frames);
                 roundFrame[c].Add(sumFrame / frames);
                 draws[c] = (renderer.DrawCalls, renderer.Triangles);
@@ -182,7 +189,7 @@ public static class LevelBench
             Console.WriteLine($"{names[c],-22} {t.Average(),8:0.00} {sim[c].Average(),8:0.00} {ui[c].Average(),8:0.00} {render[c].Average(),8:0.00} {sorted[(int)(sorted.Count * 0.95)],10:0.00} {draws[c].Calls,6} {draws[c].Tris,7}");
         }
         double simUi = sim[0].Average() + ui[0].Average();
-        Console.WriteLine($"simulation + UI: {simUi:0.00} ms per frame (goal <= 4 ms)");
+        Console.WriteLine($"simulation + UI: {simUi:0.00} ms per frame (goal <= 4 ms); managed allocation {allocated / (double)allocatedFrames:0} B per frame");
         for (int c = 0; c < n - 1; c++)
             Console.WriteLine($"render {names[c]} / plain (medians of round means): {medRender[c]:0.00} / {medRender[n - 1]:0.00} = {medRender[c] / medRender[n - 1]:0.00}x{(c == 0 ? " (goal <= 1.5x)" : "")}");
         return 0;
