@@ -184,6 +184,9 @@ public sealed class UiDrawer : IOverlayDrawer, IWorldPassDrawer
         Rlgl.CheckRenderBatchLimit(vertices);
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(mode);
+        // A change of draw mode (quads to the triangles of a radial fill) opens a new draw call with
+        // the default texture, so the texture is set again once the mode is in place.
+        Rlgl.SetTexture(tex.Id);
         Rlgl.Color4ub(UiResources.ToByte(col.R), UiResources.ToByte(col.G), UiResources.ToByte(col.B), UiResources.ToByte(col.A));
     }
 
