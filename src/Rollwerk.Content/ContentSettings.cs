@@ -12,7 +12,7 @@ public static class ContentSettings
     public static void Register()
     {
         // A factory, so that a destroyed settings asset is built afresh on its next load.
-        Resources.Register(B.SettingsPath, static () => BuildSettings());
+        Resources.Register(B.SettingsPath, static () => PlayerContent.WithPlayerTemplates(BuildSettings()));
         Resources.Register("LayerSettings", static () => new LayerSettings
         {
             Name = "LayerSettings",

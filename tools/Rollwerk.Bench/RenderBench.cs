@@ -40,7 +40,7 @@ public static class RenderBench
         GameContent.Register();
         using var host = new RaylibHost(new HostOptions { Title = "Rollwerk Bench" });
         host.Open();
-        SceneManager.LoadScene(0);
+        SceneManager.LoadScene(Rollwerk.Content.Samples.SampleScene.Name);
         Application.TargetFrameRate = 0;
         QualitySettings.VSyncCount = 0;
         var renderer = host.Renderer!;

@@ -5,7 +5,7 @@ using Rollwerk.Game;
 namespace Rollwerk.Content;
 
 /// <summary>
-/// A flat proving ground: a 5 km asphalt runway, an asphalt skid pad, side-by-side grass, sand and
+/// A flat proving ground: an 8 km asphalt runway, an asphalt skid pad, side-by-side grass, sand and
 /// ice strips, and a textured terrain area whose layers map to grass, sand, gravel and snow. All
 /// surfaces lie at height 0. Spawn points are tagged "Respawn".
 /// </summary>
@@ -13,10 +13,13 @@ public static class TestMap
 {
     public const string Path = "Maps/TestMap";
 
+    /// <summary>Far end of the runway (m along z).</summary>
+    public const float RunwayEnd = 8000f;
+
     /// <summary>Patches as (name, surface, min x, max x, min z, max z).</summary>
     public static readonly (string Name, GroundType Type, float X0, float X1, float Z0, float Z1)[] Patches =
     {
-        ("Runway", GroundType.Asphalt, -20f, 20f, -100f, 5000f),
+        ("Runway", GroundType.Asphalt, -20f, 20f, -100f, RunwayEnd),
         ("SkidPad", GroundType.Asphalt, -220f, -20f, -100f, 100f),
         ("Grass", GroundType.Ground, 20f, 80f, -100f, 400f),
         ("Sand", GroundType.Sand, 80f, 140f, -100f, 400f),

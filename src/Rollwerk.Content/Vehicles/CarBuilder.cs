@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rollwerk.Engine;
 using Rollwerk.Game;
+using Rollwerk.Content.Meshes;
 using DriveType = Rollwerk.Game.DriveType;
 
 namespace Rollwerk.Content;
@@ -14,8 +15,25 @@ namespace Rollwerk.Content;
 /// </summary>
 public static class CarBuilder
 {
-    /// <summary>The meshes of the body and its collider; the one place that decides where they come from.</summary>
-    public static (Mesh Body, Mesh Hull) BuildBodyMeshes(CarDescription d) => (CarMeshes.BuildBody(d), CarMeshes.BuildHull(d));
+    /// <summary>The meshes of the body and its collider; the one place that decides where they come
+    /// from. The body has the sub-meshes paint, glass, lights and trim (<see cref="CarBody"/>); the
+    /// collider mesh holds only the body's hull points.</summary>
+    public static (Mesh Body, Mesh Hull) BuildBodyMeshes(CarDescription d)
+    {
+        var body = CarBodyMesh.Build(CarMeshes.BodyShape(d));
+        body.Mesh.Name = d.Name + " Body";
+        var hull = new Mesh(d.Name + " Hull") { Vertices = body.HullPoints };
+        hull.RecalculateBounds();
+        return (body.Mesh, hull);
+    }
+
+    /// <summary>Suspension compression (m) of a wheel carrying its share of the car's weight.</summary>
+    public static float StaticCompression(CarDescription d, bool front)
+    {
+        float frontShare = 0.5f + d.ComForward / d.Wheelbase;
+        float load = d.Mass * 9.81f * (front ? frontShare : 1f - frontShare) * 0.5f;
+        return Math.Clamp(d.SuspensionDistance * d.SpringTarget + load / d.Spring, 0f, d.SuspensionDistance);
+    }
 
     public static SceneObject Build(CarDescription d)
     {
@@ -40,6 +58,7 @@ public static class CarBuilder
             new Material(d.Name + " Paint", d.Paint) { Smoothness = 0.7f },
             new Material("Glass", new Color(0.12f, 0.16f, 0.2f, 0.55f), ShadingMode.Transparent) { Smoothness = 0.9f },
             new Material("Lamp", new Color(0.95f, 0.95f, 0.9f)),
+            new Material("Trim", new Color(0.08f, 0.08f, 0.09f)) { Smoothness = 0.2f },
         };
 
         var collider = Child(root.Transform, "BodyCollider", Vector3.Zero);
@@ -48,16 +67,19 @@ public static class CarBuilder
         mc.SharedMesh = hullMesh;
 
         car.FirstPersonCameraPos = Child(root.Transform, "FirstPersonCameraPos",
-            new Vector3(-d.Track * 0.22f, d.BeltLine + 0.2f, d.Wheelbase * 0.5f - d.Wheelbase * 0.55f));
+            new Vector3(-d.Track * 0.22f, d.Height - d.CabinHeight + 0.25f, -d.Wheelbase * 0.05f));
 
-        var engine = Child(root.Transform, "Engine", new Vector3(0f, d.GroundClearance + 0.35f, d.Wheelbase * 0.5f + d.FrontOverhang * 0.4f));
+        var engine = Child(root.Transform, "Engine", new Vector3(0f, d.GroundClearance + 0.35f, d.Wheelbase * 0.5f + (d.Length - d.Wheelbase) * 0.2f));
         car.EngineDamageableObject = engine.SceneObject.AddComponent<DamageableObject>();
 
         var wheelsRoot = Child(root.Transform, "Wheels", Vector3.Zero);
-        var fl = BuildWheel(d, wheelsRoot, "WheelFL", front: true, left: true);
-        var fr = BuildWheel(d, wheelsRoot, "WheelFR", front: true, left: false);
-        var rl = BuildWheel(d, wheelsRoot, "WheelRL", front: false, left: true);
-        var rr = BuildWheel(d, wheelsRoot, "WheelRR", front: false, left: false);
+        // One wheel model and one loose-wheel collider, shared by the four wheels.
+        var wheelModel = WheelMesh.Build(d.WheelRadius, d.WheelWidth);
+        var tyreMesh = CarMeshes.BuildTyre(d.WheelRadius, d.WheelWidth);
+        var fl = BuildWheel(d, wheelsRoot, "WheelFL", front: true, left: true, wheelModel, tyreMesh);
+        var fr = BuildWheel(d, wheelsRoot, "WheelFR", front: true, left: false, wheelModel, tyreMesh);
+        var rl = BuildWheel(d, wheelsRoot, "WheelRL", front: false, left: true, wheelModel, tyreMesh);
+        var rr = BuildWheel(d, wheelsRoot, "WheelRR", front: false, left: false, wheelModel, tyreMesh);
         fl.AntiRollWheel = fr; fr.AntiRollWheel = fl;
         rl.AntiRollWheel = rr; rr.AntiRollWheel = rl;
         car.Wheels = new[] { fl, fr, rl, rr };
@@ -82,12 +104,14 @@ public static class CarBuilder
         return o.Transform;
     }
 
-    private static Wheel BuildWheel(CarDescription d, Transform parent, string name, bool front, bool left)
+    private static Wheel BuildWheel(CarDescription d, Transform parent, string name, bool front, bool left, Mesh wheelModel, Mesh tyreMesh)
     {
         float x = (left ? -1f : 1f) * d.Track * 0.5f;
         float z = (front ? 1f : -1f) * d.Wheelbase * 0.5f;
-        // The object sits where the wheel centre is with the suspension at its target position.
-        float y = d.WheelRadius + d.SuspensionDistance * 0.5f;
+        // The object is the wheel centre at full compression, placed so that the car's root stands on
+        // the ground when the wheel carries its static load.
+        float hang = d.SuspensionDistance - StaticCompression(d, front);
+        float y = d.WheelRadius + hang;
         var t = Child(parent, name, new Vector3(x, y, z));
         var so = t.SceneObject;
 
@@ -95,7 +119,7 @@ public static class CarBuilder
         pw.Radius = d.WheelRadius;
         pw.Mass = d.WheelMass;
         pw.SuspensionDistance = d.SuspensionDistance;
-        pw.SuspensionSpring = new JointSpring(d.Spring, d.Damper, 0.5f);
+        pw.SuspensionSpring = new JointSpring(d.Spring, d.Damper, d.SpringTarget);
         pw.Center = Vector3.Zero;
         pw.ForwardFriction = d.ForwardFriction;
         pw.SidewaysFriction = d.SidewaysFriction;
@@ -110,17 +134,21 @@ public static class CarBuilder
         w.Health = 100f;
 
         float outward = left ? -1f : 1f;
-        var view = Child(t, "View", new Vector3(0f, -d.SuspensionDistance * 0.5f, 0f));
-        var tyre = Child(view, "Tyre", Vector3.Zero);
-        tyre.SceneObject.AddComponent<MeshFilter>().SharedMesh = CarMeshes.BuildTyre(d.WheelRadius, d.WheelWidth);
-        tyre.SceneObject.AddComponent<MeshRenderer>().SharedMaterial = new Material("Tyre", new Color(0.06f, 0.06f, 0.06f)) { Smoothness = 0.1f };
-        var tyreCollider = tyre.SceneObject.AddComponent<MeshCollider>();
+        var view = Child(t, "View", new Vector3(0f, -hang, 0f));
+        // The model's spokes face +x: a left wheel is turned round so they face outwards.
+        var model = Child(view, "Model", Vector3.Zero);
+        if (left) model.LocalRotation = Quat.AngleAxis(180f, Vector3.UnitY);
+        model.SceneObject.AddComponent<MeshFilter>().SharedMesh = wheelModel;
+        model.SceneObject.AddComponent<MeshRenderer>().SharedMaterials = new Material?[]
+        {
+            new Material("Tyre", new Color(0.06f, 0.06f, 0.06f)) { Smoothness = 0.1f },
+            new Material("Rim", new Color(0.7f, 0.7f, 0.72f)) { Smoothness = 0.6f },
+            new Material("Hub", new Color(0.25f, 0.25f, 0.27f)) { Smoothness = 0.4f },
+        };
+        var tyreCollider = model.SceneObject.AddComponent<MeshCollider>();
         tyreCollider.Convex = true;
-        tyreCollider.SharedMesh = CarMeshes.BuildTyre(d.WheelRadius, d.WheelWidth);
+        tyreCollider.SharedMesh = tyreMesh;
         tyreCollider.Enabled = false;
-        var rim = Child(view, "Rim", new Vector3(outward * 0.002f, 0f, 0f));
-        rim.SceneObject.AddComponent<MeshFilter>().SharedMesh = CarMeshes.BuildRim(d.WheelRadius, d.WheelWidth);
-        rim.SceneObject.AddComponent<MeshRenderer>().SharedMaterial = new Material("Rim", new Color(0.7f, 0.7f, 0.72f)) { Smoothness = 0.6f };
         w.WheelView = view;
 
         var hub = Child(t, "Hub", view.LocalPosition);

@@ -19,19 +19,14 @@ public sealed record CarDescription
     public float Width { get; init; } = 1.75f;
     public float Height { get; init; } = 1.45f;
     public float GroundClearance { get; init; } = 0.16f;
-    /// <summary>Height of the window line above the ground.</summary>
-    public float BeltLine { get; init; } = 0.95f;
-    /// <summary>Roof from/to along the body, 0 = rear end, 1 = front end.</summary>
-    public float RoofStart { get; init; } = 0.22f;
-    public float RoofEnd { get; init; } = 0.58f;
-    /// <summary>Where the windscreen meets the bonnet (0 rear .. 1 front).</summary>
-    public float ScreenBase { get; init; } = 0.72f;
-    /// <summary>Where the rear window meets the tail (0 rear .. 1 front).</summary>
-    public float TailBase { get; init; } = 0.08f;
-    public float BonnetHeight { get; init; } = 0.92f;
-    public float TailHeight { get; init; } = 1.0f;
-    /// <summary>Distance from the front end to the body's centre of the axles (m).</summary>
-    public float FrontOverhang { get; init; } = 0.8f;
+    /// <summary>Height of the glasshouse above the window line.</summary>
+    public float CabinHeight { get; init; } = 0.5f;
+    public float BonnetLength { get; init; } = 1.1f;
+    public float BootLength { get; init; } = 0.7f;
+    /// <summary>Roof width as a share of the body width.</summary>
+    public float CabinTaper { get; init; } = 0.78f;
+    /// <summary>0 = boxy, 1 = round corners and ends.</summary>
+    public float Roundness { get; init; } = 0.6f;
 
     public float Mass { get; init; } = 1200f;
     /// <summary>Centre of mass above the ground and ahead of the axle midpoint.</summary>
@@ -47,7 +42,9 @@ public sealed record CarDescription
     public float WheelWidth { get; init; } = 0.2f;
     public float WheelMass { get; init; } = 18f;
     public float SuspensionDistance { get; init; } = 0.2f;
-    public float Spring { get; init; } = 28000f;
+    public float Spring { get; init; } = 35000f;
+    /// <summary>Where the spring is at rest, as a share of the travel from full extension.</summary>
+    public float SpringTarget { get; init; } = 0.2f;
     public float Damper { get; init; } = 2400f;
     public float AntiRollBar { get; init; } = 0.4f;
     public WheelFrictionCurve ForwardFriction { get; init; } = new(0.25f, 1f, 0.6f, 0.75f, 1f);

@@ -224,9 +224,10 @@ public sealed class LocalInterstitialAd : InterstitialAd
         title.RectTransform.SetAnchors(new Vector2(0, 0.6f), new Vector2(1, 0.9f));
         title.RectTransform.SizeDelta = Vector2.Zero;
         var body = Ui.CreateText(cardImg.Transform, "Body", _card.Body, Vector2.Zero, Vector2.Zero, 30f, new Color(0.92f, 0.92f, 0.92f, 1f));
+        body.Wrap = true;
         body.RectTransform.SetAnchors(new Vector2(0.05f, 0.15f), new Vector2(0.95f, 0.6f));
         body.RectTransform.SizeDelta = Vector2.Zero;
-        var tag = Ui.CreateText(cardImg.Transform, "Tag", "Anuncio", new Vector2(16, -16), new Vector2(160, 30), 20f, new Color(1f, 1f, 1f, 0.7f), TextAnchor.UpperLeft);
+        var tag = Ui.CreateText(cardImg.Transform, "Tag", "Anuncio", new Vector2(16, -16), new Vector2(160, 30), 20f, new Color(1f, 1f, 1f, 0.7f), TextAlignment.UpperLeft);
         tag.RectTransform.SetAnchors(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1));
         var close = Ui.CreateButton(canvas.Transform, s.CloseLabel, new Vector2(-24, -24), new Vector2(72, 72), Color.White, new Color(0.1f, 0.1f, 0.1f, 0.9f), 36f);
         close.RectTransform.SetAnchors(Vector2.One, Vector2.One, Vector2.One);

@@ -35,6 +35,7 @@ public sealed class LocalConsentForm : Behaviour
         if (underAge && !string.IsNullOrEmpty(s.UnderAgeNote)) body += "\n" + s.UnderAgeNote;
         if (privacyOptions && currentChoice.HasValue) body += currentChoice.Value ? "\n(Ahora: permitido)" : "\n(Ahora: rechazado)";
         form.BodyText = Ui.CreateText(panel.Transform, "Body", body, new Vector2(0, 30), new Vector2(760, 220), 24f, dark);
+        form.BodyText.Wrap = true;
         form.AllowButton = Ui.CreateButton(panel.Transform, s.ConsentAllowLabel, new Vector2(170, -160), new Vector2(300, 70), Color.White, new Color(0.13f, 0.45f, 0.8f, 1f), 28f);
         form.AllowButton.SceneObject.Name = "Allow";
         form.DeclineButton = Ui.CreateButton(panel.Transform, s.ConsentDeclineLabel, new Vector2(-170, -160), new Vector2(300, 70), dark, new Color(0.85f, 0.85f, 0.85f, 1f), 28f);

@@ -35,6 +35,8 @@ public sealed partial class PhysicsSystem : EngineSystem
     internal static PhysicsSystem? Current { get; private set; }
 
     internal readonly World World;
+    /// <summary>Bytes allocated inside the solver step so far (the library's own share of the step's allocations).</summary>
+    internal long WorldStepBytes;
     private readonly List<RigidBody> _bodies = new();
     private readonly List<ColliderProxy> _proxies = new();
     private readonly List<ColliderProxy> _terrains = new();
@@ -246,13 +248,17 @@ public sealed partial class PhysicsSystem : EngineSystem
         ResetPairImpulses();
         _substepIndex = 0;
         _inStep = true;
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
         try { World.Step(dt, MultiThreaded); }
         finally { _inStep = false; }
+        long a1 = GC.GetAllocatedBytesForCurrentThread();
+        WorldStepBytes += a1 - a0;
         AfterStep(dt);
         UpdateTriggers();
         ScanContacts(final: true);
         FinishContacts();
         JointsPostStep();
+
     }
 
     public override void AfterSimulate()

@@ -112,7 +112,7 @@ public sealed class Canvas : Behaviour
     internal void UpdateRoot(RectTransform rt)
     {
         if (RenderMode != CanvasRenderMode.ScreenSpaceOverlay) { ScaleFactor = 1f; return; }
-        float w = Display.Width, h = Display.Height;
+        float w = Screen.Width, h = Screen.Height;
         float s;
         if (ScaleMode == CanvasScaleMode.ConstantPixelSize) s = ConstantScaleFactor;
         else

@@ -8,7 +8,7 @@ namespace Rollwerk.Engine;
 /// Every change of <see cref="Value"/> — by the list or from code — runs the authored
 /// <see cref="Bindings"/> and then <see cref="OnValueChanged"/>.
 /// </summary>
-public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
+public class Dropdown : UiControl, IPointerClickTarget, ISubmitTarget
 {
     [SerializeField] private int _value;
     public List<string> Options = new();
@@ -53,7 +53,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
 
     protected internal override void OnCreate() { base.OnCreate(); RefreshShownValue(); }
 
-    public virtual void OnPointerClick(PointerEventData eventData) { if (eventData.Button == MouseButton.Left) OnSubmit(); }
+    public virtual void OnPointerClick(PointerEvent eventData) { if (eventData.Button == MouseButton.Left) OnSubmit(); }
 
     public virtual void OnSubmit()
     {

@@ -87,7 +87,7 @@ public sealed class Image : Graphic
 }
 
 /// <summary>Where text sits in its rectangle.</summary>
-public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+public enum TextAlignment { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
 
 /// <summary>
 /// A text label. Lines break at '\n' and at "&lt;br&gt;". The backend's font covers Latin-1 (all
@@ -100,9 +100,11 @@ public sealed class Text : Graphic
 
     /// <summary>Font size in canvas units (the line height).</summary>
     public float FontSize = 24f;
-    public TextAnchor Alignment = TextAnchor.MiddleCenter;
+    public TextAlignment Alignment = TextAlignment.MiddleCenter;
     /// <summary>Extra space between characters, canvas units.</summary>
     public float Spacing = 1f;
+    /// <summary>Break lines at spaces so they fit the rectangle's width (screen-space canvases).</summary>
+    public bool Wrap;
 
     public Text() => RaycastTarget = false;
 

@@ -40,7 +40,7 @@ public static class Ui
     }
 
     /// <summary>A text label filling a rectangle.</summary>
-    public static Text CreateText(Transform parent, string name, string text, Vector2 anchoredPosition, Vector2 size, float fontSize = 24f, Color? color = null, TextAnchor alignment = TextAnchor.MiddleCenter)
+    public static Text CreateText(Transform parent, string name, string text, Vector2 anchoredPosition, Vector2 size, float fontSize = 24f, Color? color = null, TextAlignment alignment = TextAlignment.MiddleCenter)
     {
         var rt = CreateRect(parent, name, anchoredPosition, size);
         var t = rt.SceneObject.AddComponent<Text>();

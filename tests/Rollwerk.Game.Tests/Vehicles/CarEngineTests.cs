@@ -23,7 +23,7 @@ public class CarEngineTests
             t.StartEngineInAwake = true;
             edit?.Invoke(t);
         });
-        VehicleFixture.SetAllWheels(car, 0f);
+        f.Settle(car);
         return (car, control);
     }
 
@@ -81,21 +81,24 @@ public class CarEngineTests
     {
         using var f = new VehicleFixture();
         var (car, control) = DefaultEngineCar(f, edit: t => t.Engine.EnableTurbo = true);
-        car.CurrentGear = 1;
-        car.EngineRPM = 3400f;
-        // Wheels turning exactly at the engine's speed in first gear keep it at 3400.
-        float ratio = car.GearRatios[2];
-        VehicleFixture.SetAllWheels(car, 3400f / ratio);
+        // Free revving in neutral from 3000 rpm: one step takes the engine to 3000 + 0.3 × 1000 = 3300,
+        // so the turbo target is p = 3300 / 6800 (the default limiter) and the spool rate p × 3.
         control.Acceleration = 1f;
+        car.CurrentGear = 0;
+        car.EngineRPM = 3000f;
         car.EngineStep(0.02f);
-        Assert.Equal(3400f, car.EngineRPM, 1);
-        Assert.Equal(0.5f * 1.5f * 0.02f, car.CurrentTurbo, 4);
-        for (int i = 0; i < 200; i++) car.EngineStep(0.02f);
-        Assert.Equal(0.5f, car.CurrentTurbo, 2);
+        Assert.Equal(3300f, car.EngineRPM, 1);
+        float p = 3300f / 6800f;
+        Assert.Equal(p * (p * 3f) * 0.02f, car.CurrentTurbo, 4);
+        // Held at that speed the pressure settles at p.
+        for (int i = 0; i < 300; i++) { car.EngineRPM = 3000f; car.EngineStep(0.02f); }
+        Assert.Equal(p, car.CurrentTurbo, 2);
 
+        // During a shift the target is 0 and the pressure drops at rate 10.
         car.GearChangeTimeLeft = 0.3f;
+        car.EngineRPM = 3000f;
         car.EngineStep(0.02f);
-        Assert.Equal(0.5f * (1f - 0.2f), car.CurrentTurbo, 2);
+        Assert.Equal(p * (1f - 0.2f), car.CurrentTurbo, 2);
     }
 
     [Fact]
@@ -230,6 +233,7 @@ public class CarEngineTests
     {
         using var f = new VehicleFixture();
         var (car, _) = DefaultEngineCar(f);
+        car.Transform.Rotation = Quaternion.Identity; // exactly square to the axes after settling
         (Vector3 v, float angle, int dir)[] cases =
         {
             (new(0.05f, 0, 0), 0f, 0),
@@ -253,8 +257,8 @@ public class CarEngineTests
         B.GameSettings.EnumMeasurementSystem = MeasurementSystem.Mile;
         Assert.Equal(22.36936f, car.SpeedInHour, 4);
 
-        VehicleFixture.SetAllWheels(car, 0f, grounded: false);
-        VehicleFixture.SetWheel(car.Wheels[3], 0f, grounded: true);
+        // Standing on the floor; with three wheels dead the fourth alone still counts, a dead one never.
+        for (int i = 0; i < 3; i++) car.Wheels[i].SetDamage(1000f);
         car.MeasureBody();
         Assert.True(car.VehicleIsGrounded);
         car.Wheels[3].SetDamage(1000f);

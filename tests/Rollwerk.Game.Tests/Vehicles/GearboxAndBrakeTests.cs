@@ -22,7 +22,7 @@ public class GearboxAndBrakeTests
             t.StartEngineInAwake = true;
             edit?.Invoke(t);
         });
-        VehicleFixture.SetAllWheels(car, 0f);
+        f.Settle(car);
         return (car, control);
     }
 
@@ -39,17 +39,22 @@ public class GearboxAndBrakeTests
         control.Acceleration = 1f;
         car.CurrentAcceleration.ToString();
         var rl = car.Wheels[2]; var rr = car.Wheels[3];
-        VehicleFixture.SetWheel(rl, 700f);
-        VehicleFixture.SetWheel(rr, 600f);
         car.EngineStep(0f);
         car.EngineRPM = 3000f;
         car.GearboxStep(0.02f);
+        // The car stands still: both driven wheels get the full torque, the front wheels none.
         float full = 1f * car.CurrentMotorTorque * car.MaxMotorTorquePerWheel * 5.18f;
+        Assert.True(full > 0f);
+        Assert.Equal(full, rl.PhysicsWheel.MotorTorque, 2);
         Assert.Equal(full, rr.PhysicsWheel.MotorTorque, 2);
-        Assert.Equal(full * (1f - 700f / (3000f / 5.18f + 400f / 5.18f)), rl.PhysicsWheel.MotorTorque, 2);
-        Assert.True(rl.PhysicsWheel.MotorTorque < 0f);
-        // Front wheels are not driven.
         Assert.Equal(0f, car.Wheels[0].PhysicsWheel.MotorTorque);
+        // Third gear at 3000 rpm allows 579.2 wheel rpm with a margin of 77.2: a wheel at 700 rpm gets a
+        // small braking torque, one at 600 rpm the full torque, one turning backwards the full torque.
+        float allowed = 3000f / 5.18f, margin = 400f / 5.18f;
+        Assert.Equal(full * (1f - 700f / (allowed + margin)), CarController.WheelTorque(full, allowed, margin, 700f), 2);
+        Assert.True(CarController.WheelTorque(full, allowed, margin, 700f) < 0f);
+        Assert.Equal(full, CarController.WheelTorque(full, allowed, margin, 600f));
+        Assert.Equal(full, CarController.WheelTorque(full, allowed, margin, -700f));
     }
 
     [Fact]
@@ -67,7 +72,6 @@ public class GearboxAndBrakeTests
         Assert.Equal(2, car.CurrentGear);
 
         car.Wheels[2].ForwardSlipNormalized = 0.5f;
-        VehicleFixture.SetWheel(car.Wheels[3], 0f, grounded: false);
         car.GearboxStep(0.02f);
         Assert.Equal(3, car.CurrentGear);
         Assert.True(car.InChangeGear);
@@ -247,7 +251,8 @@ public class GearboxAndBrakeTests
         car.CurrentGear = 2;
         // Travelling 40 degrees to the right of the heading at 10 m/s.
         car.RB.Velocity = new Vector3(MathF.Sin(40f * Maths.Deg2Rad), 0, MathF.Cos(40f * Maths.Deg2Rad)) * 10f;
-        VehicleFixture.SetAllWheels(car, 300f, grounded: false);
+        f.Lift(car);
+        car.RB.AngularVelocity = Vector3.Zero;
         car.MeasureBody();
         for (int i = 0; i < 100; i++) { car.SteeringStep(0.02f); car.MeasureBody(); }
         Assert.Equal(25f, car.SteerAngle, 3);
@@ -286,8 +291,8 @@ public class GearboxAndBrakeTests
             t.Steer.HandBrakeAngularHelpCurve = Curve.Constant(0f);
         });
         car.CurrentGear = 2;
+        car.Transform.Rotation = Quaternion.Identity;
         car.RB.Velocity = new Vector3(MathF.Sin(45f * Maths.Deg2Rad), 0, MathF.Cos(45f * Maths.Deg2Rad)) * 10f;
-        VehicleFixture.SetAllWheels(car, 300f, grounded: true);
         car.MeasureBody();
         Assert.Equal(45f, car.VelocityAngle, 3);
         car.RB.AngularVelocity = new Vector3(0, -1f, 0);
@@ -305,6 +310,7 @@ public class GearboxAndBrakeTests
         using var f = new VehicleFixture();
         var (car, control) = Car(f, automatic: false);
         car.CurrentGear = 1;
+        car.RB.AngularVelocity = Vector3.Zero;
         control.Acceleration = 1f; control.BrakeReverse = 1f; control.Horizontal = 1f;
         car.EngineStep(0.02f);
         car.SteeringStep(0.02f);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Rollwerk.Content;
 using Rollwerk.Engine;
 using Rollwerk.Game;
@@ -59,27 +58,38 @@ public sealed class VehicleFixture : IDisposable
         return (car, control);
     }
 
-    private static readonly PropertyInfo RpmProp = typeof(PhysicsWheel).GetProperty(nameof(PhysicsWheel.Rpm))!;
-    private static readonly PropertyInfo GroundedProp = typeof(PhysicsWheel).GetProperty(nameof(PhysicsWheel.IsGrounded))!;
-
-    /// <summary>Sets what the physics wheel reports (its speed and ground contact).</summary>
-    public static void SetWheel(Wheel w, float rpm, bool grounded = true)
+    /// <summary>A flat floor whose top is at y = 0 (made once).</summary>
+    public void Floor()
     {
-        var pw = w.GetComponent<PhysicsWheel>()!;
-        RpmProp.SetValue(pw, rpm);
-        GroundedProp.SetValue(pw, grounded);
+        if (SceneObject.Find("Floor") is not null) return;
+        var o = new SceneObject("Floor");
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = new Vector3(400f, 1f, 400f);
+        box.Center = new Vector3(0f, -0.5f, 0f);
     }
 
-    public static void SetAllWheels(CarController car, float rpm, bool grounded = true)
+    /// <summary>Lets the car settle on the floor until every wheel touches it.</summary>
+    public void Settle(CarController car)
     {
-        foreach (var w in car.Wheels) SetWheel(w, rpm, grounded);
+        Floor();
+        for (int i = 0; i < 100 && !AllGrounded(car); i++) Host.Step(1, 0.02f);
+        Host.Step(10, 0.02f);
+        Assert.True(AllGrounded(car));
     }
 
-    /// <summary>Runs an action that ends in a physics-layer call which is not implemented on this
-    /// branch yet (the action's own work is done before it); goes when the physics layer is merged.</summary>
-    public static void IgnoringPhysicsPlaceholders(Action a)
+    /// <summary>Holds the car 3 m above the floor without gravity, so no wheel finds ground.</summary>
+    public void Lift(CarController car)
     {
-        try { a(); } catch (NotImplementedException) { }
+        car.RB.UseGravity = false;
+        car.Transform.Position = new Vector3(car.Transform.Position.X, 3f, car.Transform.Position.Z);
+        Host.Step(1, 0.02f);
+        foreach (var w in car.Wheels) Assert.False(w.IsGrounded);
+    }
+
+    public static bool AllGrounded(CarController car)
+    {
+        foreach (var w in car.Wheels) if (!w.IsGrounded) return false;
+        return true;
     }
 
     public void Dispose()

@@ -19,20 +19,22 @@ public class WheelTests
     }
 
     [Theory]
-    [InlineData(0.2f, 1f)]      // normalised slip 0.8: full sideways grip
-    [InlineData(0.375f, 0.65f)] // 1.5: 0.3 + 0.7 × 0.5
-    [InlineData(0.625f, 0.3f)]  // 2.5: 30 % left
-    public void GripFollowsTheSurfaceAndSpinCostsSidewaysGrip(float forwardSlip, float sidewaysShare)
+    [InlineData(0.8f, 1f)]    // full sideways grip
+    [InlineData(1.5f, 0.65f)] // 0.3 + 0.7 × 0.5
+    [InlineData(2.5f, 0.3f)]  // 30 % left
+    public void GripFollowsTheSurfaceAndSpinCostsSidewaysGrip(float normalised, float sidewaysShare)
     {
         using var f = new VehicleFixture();
         var (car, _) = f.Car(Cars.Hatchback, Vector3.Zero);
         var w = car.Wheels[0];
+        float extremum = w.PhysicsWheel.ForwardFriction.ExtremumSlip;
+        float forwardSlip = normalised * extremum;
         var ice = Surface("ice", GroundType.Iced);
         var hit = HitOn(ice, -forwardSlip, 0.1f);
         w.Step(true, in hit, 0.02f);
         Assert.Equal(forwardSlip * 0.5f, w.CurrentForwardSlip, 5);
         for (int i = 0; i < 40; i++) w.Step(true, in hit, 0.02f);
-        Assert.Equal(forwardSlip / 0.25f, w.ForwardSlipNormalized, 3);
+        Assert.Equal(normalised, w.ForwardSlipNormalized, 3);
         Assert.Same(GroundDetection.GetGroundConfig(GroundType.Iced), w.CurrentGroundConfig);
         var pw = w.PhysicsWheel;
         Assert.Equal(0.15f, pw.ForwardFriction.Stiffness, 5);
@@ -128,7 +130,7 @@ public class WheelTests
         w.SetDamage(25f);
         Assert.Equal(50f, w.Health);
         Assert.Equal(2.5f, Quat.Angle(before, tyre.LocalRotation), 2);
-        VehicleFixture.IgnoringPhysicsPlaceholders(w.RestoreObject);
+        w.RestoreObject();
         Assert.Equal(100f, w.Health);
         Assert.Equal(before, tyre.LocalRotation);
     }
@@ -141,7 +143,7 @@ public class WheelTests
         var w = car.Wheels[0];
         var view = w.WheelView!;
         var parent = view.Parent;
-        VehicleFixture.SetWheel(w, 100f, grounded: true);
+        f.Settle(car);
         Assert.True(w.IsGrounded);
         w.ForwardSlipNormalized = 1.7f;
         w.SidewaysSlipNormalized = 1.2f;
@@ -159,11 +161,12 @@ public class WheelTests
         Assert.Equal(w.PhysicsWheel.Mass, loose!.Mass);
         Assert.True(view.SceneObject.GetComponentInChildren<MeshCollider>(true)!.Enabled);
 
-        VehicleFixture.IgnoringPhysicsPlaceholders(w.RestoreObject);
+        w.RestoreObject();
         Assert.True(w.Enabled && w.PhysicsWheel.Enabled);
         Assert.Same(parent, view.Parent);
         Assert.Null(view.SceneObject.GetComponent<RigidBody>());
         Assert.False(view.SceneObject.GetComponentInChildren<MeshCollider>(true)!.Enabled);
+        f.Host.Step(5, 0.02f);
         Assert.True(w.IsGrounded);
     }
 
@@ -179,12 +182,13 @@ public class WheelTests
         w.AntiRollBar = 0.5f;
         w.SuspensionPos = 0.6f;
         partner.SuspensionPos = 0.2f;
-        VehicleFixture.SetWheel(w, 0f, grounded: true);
-        VehicleFixture.SetWheel(partner, 0f, grounded: false);
+        f.Settle(car);
+        w.SuspensionPos = 0.6f;
+        partner.SuspensionPos = 0.2f;
         var force = w.AntiRollForce();
         Assert.Equal(720f, Vector3.Dot(force, w.Transform.Up), 2);
         Assert.Equal(720f, force.Length(), 2);
-        VehicleFixture.SetWheel(w, 0f, grounded: false);
+        f.Lift(car);
         Assert.Equal(Vector3.Zero, w.AntiRollForce());
     }
 

@@ -96,20 +96,26 @@ public partial class CarController
             for (int i = 0; i < drive.Length; i++)
             {
                 var wheel = drive[i];
-                float rpm = wheel.RPM;
-                float t = torque;
-                if (w != 0f && w * rpm >= 0f)
-                {
-                    float k = MathF.Abs(rpm) / (margin + MathF.Abs(w));
-                    if (k >= 1f) t = torque * (1f - k);
-                }
-                wheel.SetMotorTorque(t, false);
+                wheel.SetMotorTorque(WheelTorque(torque, w, margin, wheel.RPM), false);
             }
         }
 
         if (ChangeGearTimer > 0f) ChangeGearTimer -= dt;
 
         if (ChangeGearTimer <= 0f && Gearbox.AutomaticGearBox && IsLocalVehicle) AutomaticShift();
+    }
+
+    /// <summary>The torque a driven wheel gets: the full <paramref name="torque"/>, or less (down to
+    /// braking) once the wheel turns faster than the engine allows in the gear (<paramref name="allowedRpm"/>,
+    /// signed with the gear, plus <paramref name="margin"/>).</summary>
+    internal static float WheelTorque(float torque, float allowedRpm, float margin, float wheelRpm)
+    {
+        if (allowedRpm != 0f && allowedRpm * wheelRpm >= 0f)
+        {
+            float k = MathF.Abs(wheelRpm) / (margin + MathF.Abs(allowedRpm));
+            if (k >= 1f) return torque * (1f - k);
+        }
+        return torque;
     }
 
     private void AutomaticShift()

@@ -19,28 +19,28 @@ public class ButtonCustom : Button
     public Action? OnPointerDownAction { get; set; }
     public Action? OnPointerUpAction { get; set; }
 
-    public override void OnPointerEnter(PointerEventData eventData)
+    public override void OnPointerEnter(PointerEvent eventData)
     {
         base.OnPointerEnter(eventData);
         PointerEnter = true;
         OnPointerEnterAction.SafeInvoke();
     }
 
-    public override void OnPointerExit(PointerEventData eventData)
+    public override void OnPointerExit(PointerEvent eventData)
     {
         base.OnPointerExit(eventData);
         PointerEnter = false;
         OnPointerExitAction.SafeInvoke();
     }
 
-    public override void OnPointerDown(PointerEventData eventData)
+    public override void OnPointerDown(PointerEvent eventData)
     {
         base.OnPointerDown(eventData);
         Pressed = true;
         OnPointerDownAction.SafeInvoke();
     }
 
-    public override void OnPointerUp(PointerEventData eventData)
+    public override void OnPointerUp(PointerEvent eventData)
     {
         base.OnPointerUp(eventData);
         Pressed = false;

@@ -10,7 +10,7 @@ namespace Rollwerk.Game;
 /// car's drift angle: held still it counter-steers by itself, and released it settles where the
 /// assist and the wheel cancel.
 /// </summary>
-public class SteerWheelUI : Behaviour, IPointerDownHandler, IPointerUpHandler
+public class SteerWheelUI : Behaviour, IPointerDownTarget, IPointerUpTarget
 {
     /// <summary>Wheel turn for full steering, degrees.</summary>
     public float MaxSteerWheelAngle = 180f;
@@ -35,13 +35,13 @@ public class SteerWheelUI : Behaviour, IPointerDownHandler, IPointerUpHandler
         get { var p = Transform.Position; return new Vector2(p.X, p.Y); }
     }
 
-    public void OnPointerDown(PointerEventData eventData)
+    public void OnPointerDown(PointerEvent eventData)
     {
         WheelIsPressed = true;
         PrevTouchPos = ScreenCentre - eventData.Position;
     }
 
-    public void OnPointerUp(PointerEventData eventData) => WheelIsPressed = false;
+    public void OnPointerUp(PointerEvent eventData) => WheelIsPressed = false;
 
     protected override void OnFrame() => Step(Time.DeltaTime);
 
