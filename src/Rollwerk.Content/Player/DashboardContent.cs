@@ -66,8 +66,8 @@ public static class DashboardContent
         BuildTachometer(ui, p, new Vector2(-pw * 0.5f + 110f, 0f));
 
         // Speed and unit.
-        ui.CurrentSpeedText = Label(p, "Speed", "0", new Vector2(118f, 44f), new Vector2(200f, 80f), 78f, Color.White, TextAnchor.MiddleRight);
-        ui.MeasurementUnits = Label(p, "Units", CarStateUI.KmhText, new Vector2(192f, -8f), new Vector2(60f, 24f), 20f, Caption, TextAnchor.MiddleRight);
+        ui.CurrentSpeedText = Label(p, "Speed", "0", new Vector2(118f, 44f), new Vector2(200f, 80f), 78f, Color.White, TextAlignment.MiddleRight);
+        ui.MeasurementUnits = Label(p, "Units", CarStateUI.KmhText, new Vector2(192f, -8f), new Vector2(60f, 24f), 20f, Caption, TextAlignment.MiddleRight);
 
         // Turbo: a quarter dial with its needle (top = no pressure, right = full).
         var turbo = Ui.CreateRect(p, "Turbo", new Vector2(18f, -10f), new Vector2(56f, 56f));
@@ -84,7 +84,7 @@ public static class DashboardContent
         // Boost: a bar with its caption.
         var boost = Ui.CreateRect(p, "Boost", new Vector2(132f, -12f), new Vector2(150f, 34f));
         ui.BoostStateGO = boost.SceneObject;
-        Label(boost.Transform, "Caption", "BOOST", new Vector2(-42f, 10f), new Vector2(66f, 14f), 11f, Caption, TextAnchor.MiddleLeft);
+        Label(boost.Transform, "Caption", "BOOST", new Vector2(-42f, 10f), new Vector2(66f, 14f), 11f, Caption, TextAlignment.MiddleLeft);
         NoHit(Ui.CreateImage(boost.Transform, "Frame", new Vector2(0f, -6f), new Vector2(150f, 14f), Color.White, HudSprites.BarFrame(150, 14)));
         var fill = NoHit(Ui.CreateImage(boost.Transform, "Fill", new Vector2(0f, -6f), new Vector2(146f, 10f), new Color(0.3f, 0.78f, 1f, 1f), HudSprites.Bar(146, 10)));
         fill.Type = ImageType.Filled;
@@ -169,7 +169,7 @@ public static class DashboardContent
         return NoHit(Ui.CreateImage(parent, name, pos, new Vector2(36f, 36f), lit, sprite));
     }
 
-    private static Text Label(Transform parent, string name, string text, Vector2 pos, Vector2 size, float fontSize, Color color, TextAnchor align = TextAnchor.MiddleCenter) =>
+    private static Text Label(Transform parent, string name, string text, Vector2 pos, Vector2 size, float fontSize, Color color, TextAlignment align = TextAlignment.MiddleCenter) =>
         Ui.CreateText(parent, name, text, pos, size, fontSize, color, align);
 
     private static Image NoHit(Image img)

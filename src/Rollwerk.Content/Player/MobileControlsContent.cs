@@ -200,10 +200,10 @@ public static class MobileControlsContent
         return img;
     }
 
-    private static void Style(Selectable b, Image img)
+    private static void Style(UiControl b, Image img)
     {
         b.TargetGraphic = img;
-        var c = ColorBlock.Default;
+        var c = ControlColors.Default;
         c.Highlighted = Color.White;
         c.Selected = Color.White;
         c.Pressed = new Color(0.55f, 0.8f, 1f, 1f);

@@ -165,7 +165,7 @@ public class DashboardTests
         var w = car.Wheels[1];
         w.SetDamage(w.InitHealth * 0.5f);
         Assert.Equal(Color.Lerp(ui.LowHPPartColor, ui.HightHPPartColor, 0.5f), ui.WheelImages[1].Color);
-        VehicleFixture.IgnoringPhysicsPlaceholders(() => w.SetDamage(w.InitHealth));
+        w.SetDamage(w.InitHealth);
         Assert.Equal(ui.DeadPartColor, ui.WheelImages[1].Color);
 
         var engine = car.EngineDamageableObject!;
