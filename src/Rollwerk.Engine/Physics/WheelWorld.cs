@@ -8,20 +8,11 @@ namespace Rollwerk.Engine;
 /// </summary>
 internal sealed class WheelWorld(PhysicsSystem physics) : IWheelWorld
 {
-    /// <summary>Sideways shift of the retry probe (m): rays exactly through a mesh vertex or along an
-    /// edge can slip between the triangles, so a miss is cast once more slightly beside it.</summary>
-    private const float RetryOffset = 2e-4f;
-
     public Vector3 GravityOf(RigidBody body) => body.UseGravity && !body.IsKinematic ? Physics.Gravity : Vector3.Zero;
 
+    /// <summary>The world's ray cast (which already retries beside mesh vertices and edges).</summary>
     public bool RaycastForWheel(Vector3 origin, Vector3 direction, float maxDistance, RigidBody? ignore, out RaycastHit hit)
-    {
-        if (physics.RaycastForWheel(origin, direction, maxDistance, ignore, out hit)) return true;
-        var side = Vector3.Cross(direction, Vector3.UnitX);
-        if (side.LengthSquared() < 1e-6f) side = Vector3.Cross(direction, Vector3.UnitZ);
-        side = Vector3.Normalize(side) + Vector3.Normalize(Vector3.Cross(direction, side)) * 0.618f;
-        return physics.RaycastForWheel(origin + side * RetryOffset, direction, maxDistance, ignore, out hit);
-    }
+        => physics.RaycastForWheel(origin, direction, maxDistance, ignore, out hit);
 
     public WheelBodyState GetBodyState(RigidBody body) => new()
     {

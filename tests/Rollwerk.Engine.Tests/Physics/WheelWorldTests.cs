@@ -121,4 +121,31 @@ public sealed class WheelWorldTests(ITestOutputHelper output)
             Assert.Equal(0.65f, hit.Distance, 3);
         }
     }
+
+    private sealed class Conveyor : Behaviour
+    {
+        public RigidBody Body = null!;
+        public Vector3 Velocity;
+        protected internal override void OnPhysicsStep() => Body.MovePosition(Body.Position + Velocity * Time.FixedDeltaTime);
+    }
+
+    [Fact]
+    public void BrakedRigRidesAlongOnMovingKinematicGround()
+    {
+        using var host = new HeadlessHost();
+        var platform = PhysicsFixture.Box("Platform", new Vector3(0f, -0.5f, 0f), new Vector3(30f, 1f, 30f));
+        platform.IsKinematic = true;
+        var rig = WheelTestRig.Build("Rig", Vector3.Zero);
+        rig.Root.Transform.Position += new Vector3(0f, 0.02f, 0f);
+        foreach (var w in rig.Wheels) w.BrakeTorque = 3000f;
+        host.Step(50, Dt);
+        var mover = platform.SceneObject.AddComponent<Conveyor>();
+        mover.Body = platform;
+        mover.Velocity = new Vector3(2f, 0f, 0f); // sideways for the rig
+        host.Step(150, Dt);
+        output.WriteLine($"rig velocity {rig.Body.Velocity}");
+        // the tyres hold on the moving ground: the rig is carried at the platform's speed
+        Assert.True(Vector3.Distance(rig.Body.Velocity, mover.Velocity) < 0.01f);
+        foreach (var w in rig.Wheels) Assert.True(w.IsGrounded);
+    }
 }
