@@ -121,7 +121,7 @@ differs 09-view-cockpit 10-back-to-hatchback
 # ---------------------------------------------------------------- as a phone
 export XDG_STATE_HOME="$OUT/state-mobile"
 MLOG="$XDG_STATE_HOME/rollwerk/rollwerk.log"
-dotnet "$APP_DLL" --mobile --frames 240 >"$OUT/mobile.stdout" 2>"$OUT/mobile.stderr" &
+dotnet "$APP_DLL" --mobile --frames 900 >"$OUT/mobile.stdout" 2>"$OUT/mobile.stderr" &
 APP_PID=$!
 WID=$(timeout 60 xdotool search --sync --name '^Rollwerk$' | head -n1) || true
 [ -n "$WID" ] || fail "the Rollwerk window did not appear as a phone"
@@ -129,9 +129,11 @@ xdotool windowfocus "$WID" || true
 wait_log "$MLOG" "Player for Hatchback is initialized"
 sleep 1
 shot 11-mobile
-# The on-screen controls: press the accelerator with the mouse when the controls are there.
-if grep -q "MobileControls" "$MLOG" 2>/dev/null; then
-  xdotool mousemove --window "$WID" 1180 600 mousedown 1; sleep 2; shot 12-mobile-accelerating; xdotool mouseup 1
+# The on-screen controls: press the accelerator (bottom right) with the mouse when the phone
+# template carries the button scheme.
+if grep -qa "ButtonControls" "$ROOT/src/Rollwerk.App/bin/Release/net10.0/Rollwerk.Content.dll"; then
+  xdotool mousemove --window "$WID" 1190 592; sleep 0.2
+  xdotool mousedown 1; sleep 3; shot 12-mobile-accelerating; xdotool mouseup 1
   differs 11-mobile 12-mobile-accelerating 0.02
 else
   note "no on-screen controls in this build: the phone run checks binding and the log only"

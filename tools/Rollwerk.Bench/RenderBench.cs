@@ -98,7 +98,7 @@ public static class RenderBench
         return 0;
     }
 
-    private static Process? StartXvfb()
+    internal static Process? StartXvfb()
     {
         for (int d = 140; d < 200; d++)
         {

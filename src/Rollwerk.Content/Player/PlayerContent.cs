@@ -94,7 +94,7 @@ public static class PlayerContent
             EnableGForceOffset = true,
             AccelerationGForceMultiplier = 6f,
             BrakeGForceMultiplier = 4f,
-            MinCameraLocalPosition = Marker(pitch, "Near min", new Vector3(0f, 1.55f, -5.6f), 9f),
+            MinCameraLocalPosition = Marker(pitch, "Near min", new Vector3(0f, 1.75f, -6.1f), 9f),
             MaxCameraLocalPosition = Marker(pitch, "Near max", new Vector3(0f, 6f, -20f), 12f),
             MinTargetVehicleSize = 4f,
             VelocityMultiplier = 1f,
