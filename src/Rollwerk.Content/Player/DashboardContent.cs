@@ -31,6 +31,8 @@ public static class DashboardContent
     /// and returns its <see cref="CarStateUI"/>, which the player object lists among its bindings.</summary>
     public static CarStateUI Build(Transform parent, bool mobile)
     {
+        // Built into a template when the parent is one, with no hooks running.
+        using var scope = parent.SceneObject.IsTemplate ? EngineLoop.TemplateScope() : null;
         var canvas = Ui.CreateCanvas(CanvasName, new Vector2(1280f, 720f), sortingOrder: 10);
         canvas.Transform.SetParent(parent, false);
         var root = canvas.Transform;

@@ -29,6 +29,8 @@ public static class MobileControlsContent
     /// among the ancestors when <paramref name="player"/> is null.</summary>
     public static MobileUI Build(Transform parent, CarControllerInput? input, PlayerController? player = null)
     {
+        // Built into a template when the parent is one, with no hooks running.
+        using var scope = parent.SceneObject.IsTemplate ? EngineLoop.TemplateScope() : null;
         var canvas = Ui.CreateCanvas(CanvasName, new Vector2(1280f, 720f), sortingOrder: 20);
         canvas.Transform.SetParent(parent, false);
         var root = canvas.Transform;
