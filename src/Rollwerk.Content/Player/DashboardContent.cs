@@ -69,26 +69,26 @@ public static class DashboardContent
 
         // Speed and unit.
         ui.CurrentSpeedText = Label(p, "Speed", "0", new Vector2(118f, 44f), new Vector2(200f, 80f), 78f, Color.White, TextAlignment.MiddleRight);
-        ui.MeasurementUnits = Label(p, "Units", CarStateUI.KmhText, new Vector2(192f, -8f), new Vector2(60f, 24f), 20f, Caption, TextAlignment.MiddleRight);
+        ui.MeasurementUnits = Label(p, "Units", CarStateUI.KmhText, new Vector2(192f, 2f), new Vector2(60f, 22f), 19f, Caption, TextAlignment.MiddleRight);
 
         // Turbo: a quarter dial with its needle (top = no pressure, right = full).
-        var turbo = Ui.CreateRect(p, "Turbo", new Vector2(18f, -10f), new Vector2(56f, 56f));
+        var turbo = Ui.CreateRect(p, "Turbo", new Vector2(10f, -12f), new Vector2(56f, 56f));
         ui.TurboStateGO = turbo.SceneObject;
         NoHit(Ui.CreateImage(turbo.Transform, "Face", Vector2.Zero, new Vector2(56f, 56f), Color.White, HudSprites.TurboFace));
         var turboPivot = Ui.CreateRect(turbo.Transform, "NeedlePivot", Vector2.Zero, Vector2.Zero);
         NoHit(Ui.CreateImage(turboPivot.Transform, "Needle", new Vector2(0f, 12f), new Vector2(5f, 26f), HighRpm, HudSprites.Needle));
         NoHit(Ui.CreateImage(turbo.Transform, "Cap", Vector2.Zero, new Vector2(10f, 10f), new Color(0.75f, 0.78f, 0.85f, 1f), HudSprites.Disc));
-        Label(turbo.Transform, "Caption", "TURBO", new Vector2(-2f, -23f), new Vector2(60f, 14f), 10f, Caption);
+        Label(turbo.Transform, "Caption", "TURBO", new Vector2(0f, -34f), new Vector2(60f, 12f), 10f, Caption);
         ui.TurboArrowTransform = turboPivot.Transform;
         ui.ZeroTurboAngle = 0f;
         ui.MaxTurboAngle = -90f;
 
         // Boost: a bar with its caption.
-        var boost = Ui.CreateRect(p, "Boost", new Vector2(132f, -12f), new Vector2(150f, 34f));
+        var boost = Ui.CreateRect(p, "Boost", new Vector2(108f, -24f), new Vector2(120f, 34f));
         ui.BoostStateGO = boost.SceneObject;
-        Label(boost.Transform, "Caption", "BOOST", new Vector2(-42f, 10f), new Vector2(66f, 14f), 11f, Caption, TextAlignment.MiddleLeft);
-        NoHit(Ui.CreateImage(boost.Transform, "Frame", new Vector2(0f, -6f), new Vector2(150f, 14f), Color.White, HudSprites.BarFrame(150, 14)));
-        var fill = NoHit(Ui.CreateImage(boost.Transform, "Fill", new Vector2(0f, -6f), new Vector2(146f, 10f), new Color(0.3f, 0.78f, 1f, 1f), HudSprites.Bar(146, 10)));
+        Label(boost.Transform, "Caption", "BOOST", new Vector2(-27f, 10f), new Vector2(66f, 14f), 11f, Caption, TextAlignment.MiddleLeft);
+        NoHit(Ui.CreateImage(boost.Transform, "Frame", new Vector2(0f, -6f), new Vector2(120f, 14f), Color.White, HudSprites.BarFrame(120, 14)));
+        var fill = NoHit(Ui.CreateImage(boost.Transform, "Fill", new Vector2(0f, -6f), new Vector2(116f, 10f), new Color(0.3f, 0.78f, 1f, 1f), HudSprites.Bar(116, 10)));
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         ui.BoostFillImage = fill;

@@ -114,9 +114,12 @@ internal sealed class HudPainter
         return (pa - ba * h).Length() - thickness * 0.5f;
     }
 
-    /// <summary>A convex polygon, corners counter-clockwise.</summary>
+    /// <summary>A convex polygon (corners in either turning order).</summary>
     public static float Convex(Vector2 p, params Vector2[] pts)
     {
+        float area = 0f;
+        for (int i = 0; i < pts.Length; i++) { var a0 = pts[i]; var b0 = pts[(i + 1) % pts.Length]; area += a0.X * b0.Y - b0.X * a0.Y; }
+        float turn = area >= 0f ? 1f : -1f;
         float d = float.NegativeInfinity;
         bool inside = true;
         float outside = float.PositiveInfinity;
@@ -124,7 +127,7 @@ internal sealed class HudPainter
         {
             var a = pts[i]; var b = pts[(i + 1) % pts.Length];
             var e = b - a;
-            var n = Vector2.Normalize(new Vector2(e.Y, -e.X));
+            var n = Vector2.Normalize(new Vector2(e.Y, -e.X)) * turn;
             float s = Vector2.Dot(p - a, n);
             d = MathF.Max(d, s);
             if (s > 0f) inside = false;

@@ -36,7 +36,7 @@ internal static class HudSprites
         var e = p.Extent;
         float r = 0.22f;
         p.Paint(q => Box(q, Vector2.Zero, e - new Vector2(0.01f), r),
-            q => Color.Lerp(Rgba(0.03f, 0.04f, 0.06f, 0.80f), Rgba(0.10f, 0.12f, 0.16f, 0.72f), (q.Y / e.Y + 1f) * 0.5f));
+            q => Color.Lerp(Rgba(0.03f, 0.04f, 0.06f, 0.9f), Rgba(0.11f, 0.13f, 0.17f, 0.84f), (q.Y / e.Y + 1f) * 0.5f));
         p.Paint(q => MathF.Abs(Box(q, Vector2.Zero, e - new Vector2(0.02f), r)) - 0.006f, Rgba(1f, 1f, 1f, 0.16f));
     });
 
@@ -151,12 +151,16 @@ internal static class HudSprites
         p.Paint(q => Word("ABS", q, Vector2.Zero, 0.34f, 0.085f), White);
     });
 
-    /// <summary>The traction lamp: a car from behind with two skid curves, and the letters.</summary>
+    /// <summary>The traction lamp: the letters over two skid curves.</summary>
     public static Sprite TcsLamp => Get("LampTcs", 48, 48, p =>
     {
-        p.Paint(q => MathF.Abs(Box(q, new Vector2(0f, 0.1f), new Vector2(0.82f, 0.55f), 0.2f)) - 0.05f, White);
-        p.Paint(q => Word("TCS", q, new Vector2(0f, 0.12f), 0.42f, 0.1f), White);
-        p.Paint(q => Union(Arc(q, new Vector2(-0.35f, -0.7f), 0.14f, 0.07f, 180f, 0f), Arc(q, new Vector2(0.35f, -0.7f), 0.14f, 0.07f, 180f, 0f)), White);
+        p.Paint(q => Word("TCS", q, new Vector2(0f, 0.28f), 0.5f, 0.11f), White);
+        for (int i = -1; i <= 1; i += 2)
+        {
+            float x = i * 0.36f;
+            p.Paint(q => Union(Arc(q, new Vector2(x - 0.1f, -0.4f), 0.12f, 0.09f, 0f, 180f), Arc(q, new Vector2(x + 0.14f, -0.4f), 0.12f, 0.09f, 180f, 0f)), White);
+        }
+        p.Paint(q => Union(Arc(q, Vector2.Zero, 0.9f, 0.08f, 150f, 210f), Arc(q, Vector2.Zero, 0.9f, 0.08f, -30f, 30f)), White);
     });
 
     /// <summary>The engine pictogram.</summary>
@@ -230,8 +234,14 @@ internal static class HudSprites
 
     public static Sprite Restart => Icon("Restart", p =>
     {
-        p.Paint(q => Arc(q, Vector2.Zero, 0.55f, 0.16f, 120f, 60f), White);
-        p.Paint(q => Convex(q, new(0.05f, 0.72f), new(0.5f, 1.0f), new(0.45f, 0.35f)), White);
+        // A circle arrow: the arc runs counter-clockwise round from the top left and ends with its
+        // head in the gap at the top right.
+        p.Paint(q => Arc(q, Vector2.Zero, 0.55f, 0.17f, 125f, 55f), White);
+        float a = 55f * MathF.PI / 180f;
+        var end = new Vector2(MathF.Cos(a), MathF.Sin(a)) * 0.55f;
+        var dir = new Vector2(-MathF.Sin(a), MathF.Cos(a));
+        var n = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        p.Paint(q => Convex(q, end + n * 0.28f, end - n * 0.28f, end + dir * 0.36f), White);
     });
 
     public static Sprite Camera => Icon("Camera", p =>

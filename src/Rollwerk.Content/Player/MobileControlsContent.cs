@@ -15,9 +15,9 @@ namespace Rollwerk.Content.Player;
 public static class MobileControlsContent
 {
     public const string CanvasName = "MobileCanvas";
-    public const string ButtonsSchemeName = "Buttons";
-    public const string WheelSchemeName = "Steering wheel";
-    public const string TiltSchemeName = "Tilt";
+    public const string ButtonsSchemeName = "BUTTONS";
+    public const string WheelSchemeName = "STEERING WHEEL";
+    public const string TiltSchemeName = "TILT";
 
     private static readonly Color Icon = new(1f, 1f, 1f, 0.95f);
     private static readonly Color Caption = new(0.85f, 0.88f, 0.94f, 1f);
@@ -81,7 +81,7 @@ public static class MobileControlsContent
         mobile.ChangeViewBtn = Plain(root, "ChangeView", HudSprites.SquareButton, HudSprites.Camera, Corner.TopLeft, new Vector2(x += step, -52f), new Vector2(72f, 72f), 0.58f);
         mobile.SwitchLightsBtn = Plain(root, "Lights", HudSprites.SquareButton, HudSprites.Headlight, Corner.TopLeft, new Vector2(x += step, -52f), new Vector2(72f, 72f), 0.58f);
         mobile.SelectNextControl = Plain(root, "NextScheme", HudSprites.SquareButton, HudSprites.WheelSmall, Corner.TopLeft, new Vector2(x += step, -52f), new Vector2(72f, 72f), 0.55f);
-        mobile.CurrentControlText = Ui.CreateText(mobile.SelectNextControl.Transform, "SchemeName", ButtonsSchemeName, new Vector2(0f, -48f), new Vector2(120f, 18f), 14f, Caption);
+        mobile.CurrentControlText = Ui.CreateText(mobile.SelectNextControl.Transform, "SchemeName", ButtonsSchemeName, new Vector2(0f, -46f), new Vector2(120f, 16f), 12f, Caption);
         CaptionUnder(mobile.RestartSceneBtn.Transform, "RESTART", 72f);
         CaptionUnder(mobile.SetNextCarBtn.Transform, "NEXT CAR", 72f);
         CaptionUnder(mobile.ChangeViewBtn.Transform, "VIEW", 72f);

@@ -14,7 +14,8 @@ namespace Rollwerk.Bench;
 /// accelerator pressed by a finger), pulls the hand brake, loses health on two wheels and the
 /// engine, and screenshots are written at a few frames. Prints the interface's share of the frame
 /// (layout and drawing of the canvases) against the whole frame.
-/// Options: --mobile, --out DIR (screenshots; default hud-shots), --frames N (420).
+/// Options: --mobile, --scheme N (the stored on-screen scheme), --panel (buttons panel open),
+/// --out DIR (screenshots; default hud-shots), --frames N (420).
 /// </summary>
 [Scenario("hud", "dashboard and on-screen controls over a driving car in a window: screenshots and the interface's frame cost")]
 public static class HudPreview
@@ -35,14 +36,14 @@ public static class HudPreview
             xvfb = StartXvfb();
             if (xvfb is null) { Console.Error.WriteLine("hud: no DISPLAY and Xvfb could not be started."); return 2; }
         }
-        try { return Show(mobile, outDir, frames); }
+        try { return Show(mobile, outDir, frames, args); }
         finally
         {
             if (xvfb is { HasExited: false }) { xvfb.Kill(); xvfb.WaitForExit(2000); }
         }
     }
 
-    private static int Show(bool mobile, string outDir, int frames)
+    private static int Show(bool mobile, string outDir, int frames, string[] args)
     {
         Log.ToConsole = false;
         Log.LineWritten += (level, message, _) => { if (level >= LogLevel.Warning) Console.WriteLine($"hud log {level}: {message}"); };
@@ -50,6 +51,10 @@ public static class HudPreview
         Application.IsMobilePlatform = mobile;
         GameContent.Register();
         SettingsStore.Open(Path.Combine(outDir, "settings.cfg"));
+        SettingsStore.DeleteAll();
+        int schemeIndex = Array.IndexOf(args, "--scheme");
+        if (schemeIndex >= 0 && schemeIndex + 1 < args.Length && int.TryParse(args[schemeIndex + 1], out int scheme)) SettingsStore.SetInt(MobileUI.MobileControlsIndexKey, scheme);
+        if (args.Contains("--panel")) SettingsStore.SetInt(MobileButtonsPanel.ButtonsPanelIsOpenKey, 1);
         SceneManager.AddToBuild(SceneName, Build);
         Directory.CreateDirectory(outDir);
         var options = new HostOptions { Title = "Rollwerk HUD", ScreenshotDirectory = outDir };
@@ -78,13 +83,7 @@ public static class HudPreview
         }
         Console.WriteLine($"hud: {frames} frames, {frameMs / frames:F2} ms per frame, interface layout {uiMs / frames:F3} ms per frame; screenshots in {outDir}");
         var car = SceneObject.Find("Coupe")?.GetComponent<CarController>();
-        if (car is not null)
-            foreach (var w in car.Wheels) Console.WriteLine($"hud: wheel {w.Name} awake {w.LocalPositionOnAwake} local {w.Transform.LocalPosition} health {w.HealthPercent} enabled {w.Enabled}");
         if (car is not null) Console.WriteLine($"hud: car at {car.SpeedInHour:F0} km/h, gear {car.CurrentGear}, {car.EngineRPM:F0} rpm");
-        var dash = SceneObject.Find(DashboardContent.CanvasName)?.GetComponent<CarStateUI>();
-        if (dash is not null)
-            foreach (var w in dash.WheelImages)
-                Console.WriteLine($"hud: {w.SceneObject.Name} at {w.Transform.LocalPosition} active {w.SceneObject.ActiveInHierarchy} colour {w.Color}");
         return 0;
     }
 
@@ -121,6 +120,15 @@ public static class HudPreview
             if (hb is not null) InputFeed.TouchDown(8, hb.GetComponent<RectTransform>()!.ScreenPosition);
         }
         if (mobile && frame == 300) InputFeed.TouchUp(8);
+        // The steering wheel, when it is the shown scheme: a finger turns it a little to the left.
+        var wheel = mobile ? SceneObject.Find("Wheel") : null;
+        if (wheel is not null && wheel.ActiveInHierarchy && frame is >= 60 and <= 200)
+        {
+            var c = wheel.GetComponent<RectTransform>()!.ScreenPosition;
+            float a = (90f + Math.Min(frame - 60, 60)) * MathF.PI / 180f;
+            var pos = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 110f;
+            if (frame == 200) InputFeed.TouchUp(9); else InputFeed.TouchDown(9, pos);
+        }
     }
 
     private static void Build(Scene scene)
