@@ -325,3 +325,47 @@ public class MobileControlsTests
         Assert.Equal(0f, rig.Input.Acceleration);
     }
 }
+
+public class MobileButtonsPanelTests
+{
+    [Fact]
+    public void ThePanelStartsClosedOpensOnAClickAndStartsOpenNextTime()
+    {
+        float closedY, openY;
+        using (var rig = new MobileRig().WithGameController())
+        {
+            var panel = rig.Player.SceneObject.GetComponentInChildren<MobileButtonsPanel>(true)!;
+            closedY = panel.CloseY; openY = panel.OpenY;
+            Assert.False(panel.ButtonsPanelIsOpen);
+            Assert.Equal(closedY, panel.RectTR!.AnchoredPosition.Y);
+            Assert.True(panel.OpenButton!.SceneObject.ActiveSelf);
+            Assert.False(panel.CloseButton!.SceneObject.ActiveSelf);
+
+            rig.Tap(3, panel.OpenButton);
+            Assert.Equal(1, SettingsStore.GetInt(MobileButtonsPanel.ButtonsPanelIsOpenKey, 0));
+            Assert.False(panel.OpenButton.SceneObject.ActiveSelf);
+            Assert.True(panel.CloseButton.SceneObject.ActiveSelf);
+            // It slides at its speed: under a second for the whole way.
+            float y0 = panel.RectTR.AnchoredPosition.Y;
+            Assert.True(y0 > openY);
+            rig.F.Host.Step(60);
+            Assert.Equal(openY, panel.RectTR.AnchoredPosition.Y);
+
+            // A new player object (a reloaded level) opens it at once.
+            Reload(rig);
+            var again = PlayerController.Instance!.SceneObject.GetComponentInChildren<MobileButtonsPanel>(true)!;
+            Assert.Equal(openY, again.RectTR!.AnchoredPosition.Y);
+            Assert.True(again.CloseButton!.SceneObject.ActiveSelf);
+        }
+
+        static void Reload(MobileRig rig)
+        {
+            var car = rig.Controller!.PlayerCar1!;
+            EngineObject.Destroy(rig.Player.SceneObject);
+            rig.F.Host.Step();
+            var pc = PlayerController.CreateFromTemplate()!;
+            pc.Initialize(car);
+            rig.F.Host.Step(2);
+        }
+    }
+}
