@@ -155,4 +155,93 @@ public class CameraTests
         Assert.Equal(180f, rig.TargetHorizontalRotation);
         Assert.True(input.BrakeReverse > 0.99f);
     }
+
+    [Theory]
+    [InlineData(5f, 0f)]
+    [InlineData(2f, 0f)]
+    [InlineData(22.5f, 0.5f)]
+    [InlineData(40f, 1f)]
+    [InlineData(90f, 1f)]
+    public void A_views_pose_grows_with_the_car_between_its_two_markers(float size, float t)
+    {
+        using var f = new PlayerFixture();
+        var parent = new SceneObject("Pivot").Transform;
+        var min = new SceneObject("Min", parent).Transform;
+        min.LocalPosition = new Vector3(0, 2, -6);
+        min.LocalRotation = Quat.AngleAxis(10f, Vector3.UnitX);
+        var max = new SceneObject("Max", parent).Transform;
+        max.LocalPosition = new Vector3(0, 10, -30);
+        max.LocalRotation = Quat.AngleAxis(30f, Vector3.UnitX);
+        var preset = new CameraController.CameraPreset { MinCameraLocalPosition = min, MaxCameraLocalPosition = max };
+        preset.Init();
+        f.Host.Step();
+        Assert.True(min.IsDestroyed && max.IsDestroyed);
+        var expected = Vector3.Lerp(new Vector3(0, 2, -6), new Vector3(0, 10, -30), t);
+        Assert.True(Vector3.Distance(expected, preset.GetLocalPosition(size)) < 1e-4f);
+        Assert.Equal(10f + 20f * t, Quat.ToEuler(preset.GetLocalRotation(size)).X, 1);
+    }
+
+    [Fact]
+    public void The_shake_at_speed_stays_within_its_share_of_the_radius_and_moves_at_its_share_of_the_speed()
+    {
+        using var f = new PlayerFixture();
+        f.Ground();
+        var car = f.Car(Cars.HatchbackPath, new Vector3(0, 0.1f, 0));
+        var rig = Rig(6f, checkObstacles: false, gforce: false);
+        rig.CameraPresets[0].EnableShake = true;
+        rig.Initialize(car);
+        Time.TimeScale = 1f;
+        f.Host.Step();
+        float maxOffset = 0f, maxStep = 0f;
+        var last = rig.CurrentShakeCameraPos;
+        for (int i = 0; i < 400; i++)
+        {
+            car.CurrentSpeed = 37.5f;
+            rig.UpdateEffects();
+            var p = rig.CurrentShakeCameraPos;
+            maxOffset = MathF.Max(maxOffset, MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Y)));
+            maxStep = MathF.Max(maxStep, Vector3.Distance(p, last));
+            last = p;
+        }
+        // Half way from 15 to 60 m/s: half the 0.08 m radius, half the 1 m/s speed.
+        Assert.InRange(maxOffset, 0.02f, 0.04f + 1e-5f);
+        Assert.InRange(maxStep, 0.5f * Time.DeltaTime * 0.9f, 0.5f * Time.DeltaTime + 1e-6f);
+    }
+
+    [Fact]
+    public void A_hand_turned_view_stays_while_the_car_stands_and_returns_after_five_seconds_of_driving()
+    {
+        using var f = new PlayerFixture();
+        f.Ground();
+        var car = f.Car(Cars.HatchbackPath, new Vector3(0, 0.1f, 0));
+        var rig = Rig(6f, checkObstacles: false, gforce: false);
+        rig.Initialize(car);
+        f.Host.Step(10, 0.05f);
+
+        rig.ManualRotation = true;
+        rig.UserControl = null;
+        f.Host.Step(1, 0.05f);
+        Assert.Equal(5f, rig.TimerAfterMouseMove);
+        rig.ManualRotation = false;
+        rig.TargetHorizontalRotation = 90f;
+
+        f.Host.Step(200, 0.05f); // ten seconds standing still
+        Assert.Equal(90f, rig.TargetHorizontalRotation);
+        Assert.Equal(5f, rig.TimerAfterMouseMove);
+
+        // Driving: the counter runs only while the car moves faster than 1 m/s.
+        var drive = car.SceneObject.AddComponent<AutoForwardControl>();
+        drive.Activate(1f);
+        car.CarControl = drive;
+        float moving = 0f;
+        bool returned = f.Host.RunUntil(() =>
+        {
+            if (car.CurrentSpeed > 1f) moving += 0.05f;
+            return rig.TimerAfterMouseMove <= 0f;
+        }, 30f, 0.05f);
+        Assert.True(returned, "the hand-set angle never expired");
+        Assert.InRange(moving, 4.9f, 5.2f);
+        f.Host.Step(1, 0.05f);
+        Assert.True(MathF.Abs(rig.TargetHorizontalRotation) < 10f, $"yaw target {rig.TargetHorizontalRotation}");
+    }
 }

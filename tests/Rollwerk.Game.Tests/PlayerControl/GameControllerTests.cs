@@ -105,4 +105,33 @@ public class GameControllerTests
         Assert.Contains(f.Lines, l => l.Level == LogLevel.Warning && l.Message == "No cars to switch to");
         Assert.Empty(f.Errors);
     }
+
+    [Fact]
+    public void A_slot_without_a_car_leaves_the_player_unbound_until_the_next_car_switch()
+    {
+        using var f = new PlayerFixture();
+        f.Ground();
+        var prop = SceneObject.CreateTemplate("Crate");
+        var spawn1 = new SceneObject("Spawn1").Transform;
+        var spawn2 = new SceneObject("Spawn2").Transform;
+        spawn2.Position = new Vector3(5, 0.1f, 0);
+        var gc = new SceneObject("GameController").AddComponent<GameController>();
+        gc.carsSlot01 = new[] { prop };
+        gc.carsSlot02 = new[] { Resources.Load<SceneObject>(Cars.CoupePath)! };
+        gc.carsSlot01SpawnPos = spawn1;
+        gc.carsSlot02SpawnPos = spawn2;
+        f.Host.Step(2);
+
+        Assert.Single(gc.AllCars);
+        Assert.Null(gc.PlayerCar1);
+        Assert.Equal(1, spawn1.ChildCount); // the template is still placed
+        Assert.Equal(1, f.Count(LogLevel.Error, "Error initialize player: Car is null"));
+        Assert.Empty(SceneObject.FindAllOfType<PlayerController>(true));
+
+        gc.SetNextCar();
+        f.Host.Step();
+        Assert.Same(gc.AllCars[0], gc.PlayerCar1);
+        Assert.True(gc.Player1.IsAlive());
+        Assert.Equal(1, f.Count(LogLevel.Info, "Player for Coupe is initialized"));
+    }
 }

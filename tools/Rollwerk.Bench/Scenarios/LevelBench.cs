@@ -103,6 +103,13 @@ public static class LevelBench
         Application.TargetFrameRate = 0;
         QualitySettings.VSyncCount = 0;
         var renderer = host.Renderer!;
+        // Full resolution throughout: the default levels (Ultra has shadows at full resolution) plus
+        // one at full resolution without shadows, to tell the shadow pass from the shading.
+        var levels = new List<QualityLevel>();
+        for (int i = 0; i < QualitySettings.LevelCount; i++) { QualitySettings.Level = i; levels.Add(QualitySettings.Current); }
+        levels.Add(new QualityLevel("Full, no shadows", false, 0, 1f));
+        QualitySettings.SetLevels(levels);
+        int ultra = levels.Count - 2, noShadows = levels.Count - 1;
 
         // The UI's drawers, timed in place.
         var uiOverlays = new List<TimedOverlay>();
@@ -122,18 +129,22 @@ public static class LevelBench
         var gc = GameController.Instance;
         if (gc is null || gc.AllCars.Count < 2) { Console.Error.WriteLine("level: the level did not spawn both cars."); return 1; }
 
-        var paths = new[] { RenderPath.Lit, RenderPath.Plain };
-        var total = new List<double>[2]; var sim = new List<double>[2]; var ui = new List<double>[2]; var render = new List<double>[2];
-        var roundRender = new List<double>[2]; var roundFrame = new List<double>[2];
-        for (int c = 0; c < 2; c++) { total[c] = new(); sim[c] = new(); ui[c] = new(); render[c] = new(); roundRender[c] = new(); roundFrame[c] = new(); }
-        var draws = new (int Calls, int Tris)[2];
+        var paths = new[] { RenderPath.Lit, RenderPath.Lit, RenderPath.Plain };
+        var quality = new[] { ultra, noShadows, ultra };
+        var names = new[] { "lit, shadows (Ultra)", "lit, no shadows", "plain Raylib drawing" };
+        int n = paths.Length;
+        var total = new List<double>[n]; var sim = new List<double>[n]; var ui = new List<double>[n]; var render = new List<double>[n];
+        var roundRender = new List<double>[n]; var roundFrame = new List<double>[n];
+        for (int c = 0; c < n; c++) { total[c] = new(); sim[c] = new(); ui[c] = new(); render[c] = new(); roundRender[c] = new(); roundFrame[c] = new(); }
+        var draws = new (int Calls, int Tris)[n];
         double toMs = 1000.0 / Stopwatch.Frequency;
         bool carsVisible = true;
 
         for (int r = 0; r < rounds; r++)
-            for (int c = 0; c < 2; c++)
+            for (int c = 0; c < n; c++)
             {
                 renderer.Path = paths[c];
+                QualitySettings.Level = quality[c];
                 for (int i = 0; i < warmup; i++) host.Step(1f / 60f);
                 double sumRender = 0, sumFrame = 0;
                 for (int i = 0; i < frames; i++)
@@ -163,16 +174,17 @@ public static class LevelBench
 
         Console.WriteLine($"level: Map_001 with {gc.AllCars.Count} cars at {Screen.Width}x{Screen.Height}, {rounds} rounds x {frames} frames per renderer, interleaved; both cars in view: {carsVisible}");
         Console.WriteLine($"{"renderer",-22} {"frame",8} {"sim",8} {"UI",8} {"render",8} {"p95 frame",10} {"draws",6} {"tris",7}   (ms, means)");
-        var medRender = new double[2];
-        for (int c = 0; c < 2; c++)
+        var medRender = new double[n];
+        for (int c = 0; c < n; c++)
         {
             var rr = roundRender[c]; rr.Sort(); medRender[c] = rr[rr.Count / 2];
             var t = total[c]; var sorted = new List<double>(t); sorted.Sort();
-            Console.WriteLine($"{(c == 0 ? "lit (shadows, fog)" : "plain Raylib drawing"),-22} {t.Average(),8:0.00} {sim[c].Average(),8:0.00} {ui[c].Average(),8:0.00} {render[c].Average(),8:0.00} {sorted[(int)(sorted.Count * 0.95)],10:0.00} {draws[c].Calls,6} {draws[c].Tris,7}");
+            Console.WriteLine($"{names[c],-22} {t.Average(),8:0.00} {sim[c].Average(),8:0.00} {ui[c].Average(),8:0.00} {render[c].Average(),8:0.00} {sorted[(int)(sorted.Count * 0.95)],10:0.00} {draws[c].Calls,6} {draws[c].Tris,7}");
         }
         double simUi = sim[0].Average() + ui[0].Average();
         Console.WriteLine($"simulation + UI: {simUi:0.00} ms per frame (goal <= 4 ms)");
-        Console.WriteLine($"render lit / plain (medians of round means): {medRender[0]:0.00} / {medRender[1]:0.00} = {medRender[0] / medRender[1]:0.00}x (goal <= 1.5x)");
+        for (int c = 0; c < n - 1; c++)
+            Console.WriteLine($"render {names[c]} / plain (medians of round means): {medRender[c]:0.00} / {medRender[n - 1]:0.00} = {medRender[c] / medRender[n - 1]:0.00}x{(c == 0 ? " (goal <= 1.5x)" : "")}");
         return 0;
     }
 
