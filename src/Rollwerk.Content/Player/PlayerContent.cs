@@ -57,15 +57,14 @@ public static class PlayerContent
 
         var camera = BuildRig(root.Transform, input);
 
-        var dash = new SceneObject("CarStateUI", root.Transform);
-        var dashboard = dash.AddComponent<CarStateUI>();
+        var dashboard = Player.DashboardContent.Build(root.Transform, mobile);
 
         player.InitializeObjects = new List<InitializePlayer> { input, camera, dashboard };
 
         if (mobile)
         {
             // The on-screen control schemes live here; they write into the input above.
-            new SceneObject("MobileUI", root.Transform);
+            Player.MobileControlsContent.Build(root.Transform, input, player);
         }
         return root;
     }
