@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Windowed driving smoke test of the level: starts the App under a virtual X display, focuses its
 # window and drives with real XTEST key events (accelerator held, steering, next car, change view),
-# taking a screenshot of the window after each step. Passes when the log shows both cars bound to
+# taking a screenshot of the window after each step; then runs it as a phone and holds the
+# on-screen accelerator with the mouse. Passes when the log shows both cars bound to
 # the player and no error line, and the screenshots differ as the car moves and the view changes.
 # Run on its own or from run.sh. Output goes to tests/smoke/out/drive/.
 set -uo pipefail
@@ -83,7 +84,9 @@ wait_log "$LOG" "Player for Coupe is initialized" 50
 xdotool keyup Up
 sleep 1.5
 shot 05-next-car
-xdotool keydown Up; sleep 2
+# The coupé has a manual gearbox: into first with the gear-up key, then the accelerator.
+hold_key Shift_L
+xdotool keydown Up; sleep 2.5
 shot 06-coupe-driving
 hold_key c; sleep 1.5
 shot 07-view-far
@@ -129,15 +132,17 @@ xdotool windowfocus "$WID" || true
 wait_log "$MLOG" "Player for Hatchback is initialized"
 sleep 1
 shot 11-mobile
-# The on-screen controls: press the accelerator (bottom right) with the mouse when the phone
-# template carries the button scheme.
-if grep -qa "ButtonControls" "$ROOT/src/Rollwerk.App/bin/Release/net10.0/Rollwerk.Content.dll"; then
-  xdotool mousemove --window "$WID" 1190 592; sleep 0.2
-  xdotool mousedown 1; sleep 3; shot 12-mobile-accelerating; xdotool mouseup 1
-  differs 11-mobile 12-mobile-accelerating 0.02
-else
-  note "no on-screen controls in this build: the phone run checks binding and the log only"
-fi
+# The on-screen button scheme: hold the accelerator pedal (bottom right) with the mouse.
+xdotool mousemove --window "$WID" 1190 592; sleep 0.2
+xdotool mousedown 1; sleep 3; shot 12-mobile-accelerating; xdotool mouseup 1
+differs 11-mobile 12-mobile-accelerating 0.02
+# The on-screen next-car button (top left).
+xdotool mousemove --window "$WID" 136 52; sleep 0.2
+xdotool mousedown 1; sleep 0.15; xdotool mouseup 1
+wait_log "$MLOG" "Player for Coupe is initialized" 50
+sleep 1
+shot 13-mobile-next-car
+differs 12-mobile-accelerating 13-mobile-next-car
 for _ in $(seq 1 900); do kill -0 "$APP_PID" 2>/dev/null || break; sleep 0.1; done
 wait "$APP_PID" 2>/dev/null
 APP_PID=""
