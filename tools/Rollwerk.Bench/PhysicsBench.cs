@@ -5,7 +5,8 @@ using Rollwerk.Engine;
 namespace Rollwerk.Bench;
 
 /// <summary>N boxes on a 200 x 200 m triangle-mesh ground (1 m cells, 80,000 triangles): half rest,
-/// half are pushed along so they keep sliding. Prints the cost of one physics step, the ratio of
+/// half are pushed along so they keep sliding. After a warm-up (<c>--warmup=N</c> steps, 1500 by
+/// default) it prints the cost of one physics step, the ratio of
 /// simulated to wall time and the bytes allocated per step in steady state.</summary>
 [Scenario("physics", "boxes resting and sliding on a 200 x 200 m triangle-mesh ground: us per step, bytes per step")]
 public static class PhysicsBench
@@ -21,9 +22,17 @@ public static class PhysicsBench
 
     public static int Run(string[] args)
     {
-        var counts = args.Length > 0 ? args.Select(int.Parse).ToArray() : [1, 12, 100, 200];
+        int warmup = 1500;
+        var counts = new List<int>();
+        foreach (var a in args)
+        {
+            if (a.StartsWith("--warmup=", StringComparison.Ordinal)) warmup = int.Parse(a["--warmup=".Length..]);
+            else counts.Add(int.Parse(a));
+        }
+        if (counts.Count == 0) counts.AddRange([1, 12, 100, 200]);
+        Console.WriteLine($"warm-up {warmup} steps, then 400 measured steps");
         Console.WriteLine("bodies  us/step  us/body  sim/wall  bytes/step  (in solver)  awake");
-        foreach (int n in counts) RunOne(n);
+        foreach (int n in counts) RunOne(n, warmup);
         return 0;
     }
 
@@ -43,7 +52,7 @@ public static class PhysicsBench
         return new Mesh("bench ground") { Vertices = v, Triangles = t };
     }
 
-    private static void RunOne(int n)
+    private static void RunOne(int n, int warmup)
     {
         using var host = new HeadlessHost();
         var ground = new SceneObject("Ground");
@@ -65,11 +74,12 @@ public static class PhysicsBench
             }
         }
         var sys = EngineLoop.GetSystem<PhysicsSystem>()!;
-        host.Step(200, 0.02f); // settle and warm up
+        host.Step(warmup, 0.02f); // settle, let the JIT reach its optimised code and the pools their size
         const int steps = 400;
+        var sw = new Stopwatch(); // created before the byte count starts: it is the bench's, not the step's
         long world0 = sys.WorldStepBytes;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        sw.Start();
         host.Step(steps, 0.02f);
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;

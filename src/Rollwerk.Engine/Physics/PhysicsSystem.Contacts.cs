@@ -32,6 +32,19 @@ public sealed partial class PhysicsSystem
     private readonly List<(ContactPair Pair, EngineLoop.ContactEvent Kind)> _contactEvents = new();
     private readonly List<ContactPair> _endedPairs = new();
 
+    /// <summary>Keeps enough spare pair records for the bodies in the world (one and a half per body),
+    /// so that records are made when bodies are added, not in the step when they first touch.</summary>
+    private void ReservePairs()
+    {
+        int want = _bodies.Count * 3 / 2 + 8;
+        int have = _pairs.Count + _pairPool.Count;
+        if (have >= want) return;
+        for (int i = have; i < want; i++) _pairPool.Push(new ContactPair());
+        _pairs.EnsureCapacity(want);
+        _contactEvents.EnsureCapacity(want);
+        _endedPairs.EnsureCapacity(want);
+    }
+
     private void ResetPairImpulses()
     {
         foreach (var kv in _pairs) { kv.Value.ImpulseA = Vector3.Zero; kv.Value.PointCount = 0; kv.Value.DeepA = kv.Value.DeepB = null; kv.Value.DeepSep = float.PositiveInfinity; }

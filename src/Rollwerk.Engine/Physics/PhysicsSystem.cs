@@ -120,10 +120,12 @@ public sealed partial class PhysicsSystem : EngineSystem
             b.PoseStamp = -1;
             b.MassDirty = true;
             _movers.Add(j);
+            ReservePairs();
         }
         else
         {
             b.Registered = false;
+            RestoreLeaving(b);
             _bodies.Remove(b);
             ReleaseBody(b);
         }
@@ -132,7 +134,7 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     internal void BodyRemoved(RigidBody b)
     {
-        if (b.Registered) { b.Registered = false; _bodies.Remove(b); ReleaseBody(b); }
+        if (b.Registered) { b.Registered = false; RestoreLeaving(b); _bodies.Remove(b); ReleaseBody(b); }
         _structureDirty = true; _depthDirty = true;
     }
 
@@ -228,7 +230,9 @@ public sealed partial class PhysicsSystem : EngineSystem
         _dt = dt;
         _stepIndex++;
         World.Gravity = JConvert.V(Physics.Gravity);
+        RestoreSimulatedPoses(); // normally done at the end of the frame already
         SyncFromScene();
+        RecordStepStartPoses();
         ApplyBodyInputs(dt);
         JointsPreStep(dt);
         for (int i = 0; i < _participants.Count; i++)
