@@ -128,6 +128,7 @@ public static class CarBuilder
         w.SteerPercent = front ? 1f : 0f;
         w.DriveWheel = d.Drive == DriveType.AWD || (d.Drive == DriveType.FWD) == front;
         w.MaxBrakeTorque = front ? d.FrontBrakeTorque : d.RearBrakeTorque;
+        w.BrakeSpeed = d.BrakeSpeed;
         w.HandBrakeWheel = !front;
         w.AntiRollBar = d.AntiRollBar;
         w.MaxSuspensionWheelAngle = 4f;

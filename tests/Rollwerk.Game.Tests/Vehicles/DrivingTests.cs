@@ -106,9 +106,9 @@ public class DrivingTests
     }
 
     [Theory]
-    [InlineData(Cars.HatchbackPath)]
-    [InlineData(Cars.CoupePath)]
-    public void FullBrakesFrom100StopTheCarAndAbsKeepsTheFrontWheelsTurning(string path)
+    [InlineData(Cars.HatchbackPath, 36f, 42f)]
+    [InlineData(Cars.CoupePath, 33f, 38f)]
+    public void FullBrakesFrom100StopTheCarWithinItsClassDistanceAndAbsKeepsTheFrontWheelsTurning(string path, float minMetres, float maxMetres)
     {
         using var d = new Drive(path, RunwayStart);
         var car = d.Car;
@@ -118,6 +118,7 @@ public class DrivingTests
 
         d.Control.Acceleration = 0f;
         d.Control.BrakeReverse = 1f;
+        var start = car.Transform.Position;
         int steps = 0, frontTurning = 0, absSteps = 0;
         while (car.CurrentSpeed > 0.3f && steps < 400)
         {
@@ -129,6 +130,7 @@ public class DrivingTests
             if (car.Wheels[0].RPM > 10f && car.Wheels[1].RPM > 10f) frontTurning++;
         }
         Assert.True(car.CurrentSpeed <= 0.3f, $"still at {car.CurrentSpeed} m/s");
+        Assert.InRange(Vector3.Distance(start, car.Transform.Position), minMetres, maxMetres);
         Assert.True(absSteps > 0);
         // Locked wheels would stand still; with ABS the front wheels turn nearly all the way down.
         Assert.True(frontTurning >= 0.8f * steps, $"front wheels turning in {frontTurning} of {steps} steps");

@@ -50,19 +50,24 @@ public class WheelTests
         Assert.Equal(GroundType.Asphalt, w.CurrentGroundConfig!.GroundType);
     }
 
-    [Fact]
-    public void RisingBrakeIsSmoothedAndReleasedAtOnce()
+    [Theory]
+    [InlineData(2f, 40f, 78.4f)]   // a fresh wheel's rate: 4 % of the gap per 0.02 s step
+    [InlineData(25f, 500f, 750f)]  // half the gap per step
+    [InlineData(80f, 1000f, 1000f)] // a share above 1 is capped: the command at once
+    public void RisingBrakeIsSmoothedAndReleasedAtOnce(float brakeSpeed, float first, float second)
     {
         using var f = new VehicleFixture();
+        Assert.Equal(2f, SceneObject.CreateTemplate("fresh").AddComponent<Wheel>().BrakeSpeed);
         var (car, _) = f.Car(Cars.Hatchback, Vector3.Zero);
         var w = car.Wheels[0];
         w.MaxBrakeTorque = 1000f;
+        w.BrakeSpeed = brakeSpeed;
         var hit = HitOn(Surface("road", GroundType.Asphalt), 0f);
         w.SetBrakeTorque(1f);
         w.Step(true, in hit, 0.02f);
-        Assert.Equal(40f, w.PhysicsWheel.BrakeTorque, 3);
+        Assert.Equal(first, w.PhysicsWheel.BrakeTorque, 3);
         w.Step(true, in hit, 0.02f);
-        Assert.Equal(78.4f, w.PhysicsWheel.BrakeTorque, 3);
+        Assert.Equal(second, w.PhysicsWheel.BrakeTorque, 3);
         w.SetBrakeTorque(0f);
         w.Step(false, default, 0.02f);
         Assert.Equal(0f, w.PhysicsWheel.BrakeTorque);

@@ -27,6 +27,7 @@ public static class CarSanity
 
     private const float Dt = 0.02f;
     public static bool Verbose;
+    public static int VerboseEvery = 5;
 
     public static int Run(string[] args)
     {
@@ -34,18 +35,30 @@ public static class CarSanity
         if (args.Length > 1 && args[1] == "sweep")
         {
             var b = only == "coupe" ? Cars.Coupe : Cars.Hatchback;
-            foreach (float abs in new[] { 0f, 1f })
-            foreach (float fb in new[] { 1400f, 3000f, 12000f })
-            foreach (float wm in new[] { 18f })
-            foreach (float es in new[] { 0.15f, 0.3f })
+            // brake speed, front torque, rear share and forward peak from the command line: lists separated by commas
+            static float[] List(string[] a, int i, float def) => a.Length > i ? Array.ConvertAll(a[i].Split(','), x => float.Parse(x, System.Globalization.CultureInfo.InvariantCulture)) : new[] { def };
+            foreach (float bs in List(args, 2, b.BrakeSpeed))
+            foreach (float fb in List(args, 3, b.FrontBrakeTorque))
+            foreach (float rs in List(args, 4, b.RearBrakeTorque / b.FrontBrakeTorque))
+            foreach (float pk in List(args, 5, b.ForwardFriction.ExtremumValue))
             {
-                var d = b with { Abs = abs, FrontBrakeTorque = fb, RearBrakeTorque = fb * 0.42f, WheelMass = wm,
-                    ForwardFriction = b.ForwardFriction with { ExtremumSlip = es, AsymptoteSlip = MathF.Max(es * 3f, 0.5f) } };
-                Console.WriteLine($"abs {abs} brake {fb,6} mass {wm,3} slip {es:F2}: {Brake(d):F1} m");
+                var d = b with { BrakeSpeed = bs, FrontBrakeTorque = fb, RearBrakeTorque = fb * rs,
+                    ForwardFriction = b.ForwardFriction with { ExtremumValue = pk } };
+                Console.WriteLine($"speed {bs,5} front {fb,6} rear share {rs:F2} peak {pk:F2}: {Brake(d):F1} m");
             }
             return 0;
         }
-        if (args.Length > 1 && args[1] == "brake") { Verbose = true; Console.WriteLine(Brake(only == "coupe" ? Cars.Coupe : Cars.Hatchback)); return 0; }
+        if (args.Length > 1 && args[1] == "brake")
+        {
+            Verbose = true;
+            var b = only == "coupe" ? Cars.Coupe : Cars.Hatchback;
+            float F(int i, float def) => args.Length > i ? float.Parse(args[i], System.Globalization.CultureInfo.InvariantCulture) : def;
+            VerboseEvery = (int)F(2, 5f);
+            float fb = F(4, b.FrontBrakeTorque);
+            var d = b with { BrakeSpeed = F(3, b.BrakeSpeed), FrontBrakeTorque = fb, RearBrakeTorque = fb * F(5, b.RearBrakeTorque / b.FrontBrakeTorque) };
+            Console.WriteLine(Brake(d));
+            return 0;
+        }
         if (args.Length > 1 && args[1] == "lat") { Verbose = true; Console.WriteLine(Lateral(only == "coupe" ? Cars.Coupe : Cars.Hatchback)); return 0; }
         Console.WriteLine($"{"car",-10} {"0-100 s",8} {"top km/h",9} {"100-0 m",8} {"lat g",6} {"turn m",7}");
         foreach (var (name, d) in new[] { ("hatchback", Cars.Hatchback), ("coupe", Cars.Coupe) })
@@ -139,7 +152,7 @@ public static class CarSanity
             {
                 KeepLane(car, p);
                 host.Step(1, Dt);
-                if (Verbose && i % 5 == 0)
+                if (Verbose && i % VerboseEvery == 0)
                 {
                     var w = car.Wheels;
                     Console.WriteLine($"{i * Dt,5:F2} v {car.CurrentSpeed * 3.6f,6:F1} g {car.CurrentGear} abs {car.ABSIsActive} bt {w[0].PhysicsWheel.BrakeTorque,5:F0}/{w[2].PhysicsWheel.BrakeTorque,5:F0} fs {w[0].ForwardSlipNormalized:F2}/{w[1].ForwardSlipNormalized:F2}/{w[2].ForwardSlipNormalized:F2}/{w[3].ForwardSlipNormalized:F2} rpm {w[0].RPM,5:F0}/{w[2].RPM,5:F0} acc {car.CurrentAcceleration:F2} br {car.CurrentBrake:F2} load {w[0].GetHit.Force:F0}/{w[2].GetHit.Force:F0}");
