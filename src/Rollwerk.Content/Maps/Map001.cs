@@ -165,7 +165,8 @@ public static class Map001
         if (to - from < 1f) return;
         const float y = RoadTop + 0.012f;
         float e = RoadHalfWidth - 0.45f;
-        for (float s = from + 2f; s + 3f < to - 1f; s += 7f) Stripe(c, line - 0.08f, s, line + 0.08f, s + 3f, y, alongZ);
+        // Dashes keep clear of the zebra crossings that lie 1 to 4 m from each junction.
+        for (float s = from + 5f; s + 3f < to - 5f; s += 7f) Stripe(c, line - 0.08f, s, line + 0.08f, s + 3f, y, alongZ);
         Stripe(c, line - e - 0.12f, from, line - e, to, y, alongZ);
         Stripe(c, line + e, from, line + e + 0.12f, to, y, alongZ);
     }
