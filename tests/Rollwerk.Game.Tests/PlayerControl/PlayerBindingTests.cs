@@ -133,4 +133,18 @@ public class PlayerBindingTests
         Assert.False(car.IsPlayerVehicle);
         Assert.False(p1.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void Entering_a_car_creates_the_player_object_when_there_is_none()
+    {
+        using var f = new PlayerFixture();
+        f.Ground();
+        var car = f.Car(Cars.HatchbackPath, new Vector3(0, 0.1f, 0));
+        Assert.Empty(SceneObject.FindAllOfType<PlayerController>(true));
+        car.EnterInCar();
+        var player = Assert.Single(SceneObject.FindAllOfType<PlayerController>(true));
+        Assert.Same(car, player.Car);
+        Assert.True(player.CanExitFromCar);
+        Assert.True(car.IsPlayerVehicle);
+    }
 }
