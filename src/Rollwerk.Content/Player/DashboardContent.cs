@@ -51,7 +51,7 @@ public static class DashboardContent
         const int pw = 470, ph = 214;
         var panel = Ui.CreateImage(root, "Panel", Vector2.Zero, new Vector2(pw, ph), Color.White, HudSprites.Panel(pw, ph));
         panel.RaycastTarget = false;
-        var prt = panel.RectTransform;
+        var prt = panel.UiRectangle;
         if (mobile)
         {
             prt.SetAnchors(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f));
@@ -131,7 +131,7 @@ public static class DashboardContent
         fill.FillMethod = FillMethod.Radial360;
         fill.FillOrigin = 0;
         fill.FillClockwise = true;
-        fill.RectTransform.LocalRotationZ = ui.ZeroRpmArrowAngle - 180f;
+        fill.UiRectangle.LocalRotationZ = ui.ZeroRpmArrowAngle - 180f;
         ui.FillTachometrImage = fill;
         ui.ZeroRpmFill = 0f;
         ui.MaxRpmFill = (ui.ZeroRpmArrowAngle - ui.MaxRpmArrowAnle) / 360f;

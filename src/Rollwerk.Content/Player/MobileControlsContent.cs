@@ -53,7 +53,7 @@ public static class MobileControlsContent
         wheelScheme.HandBrakeBtn = HandBrake(wheelScheme.Transform);
         wheelScheme.BoostBtn = Boost(wheelScheme.Transform);
         var wheelImg = Ui.CreateImage(wheelScheme.Transform, "Wheel", Vector2.Zero, new Vector2(270f, 270f), Color.White, HudSprites.SteeringWheel);
-        Place(wheelImg.RectTransform, Corner.BottomLeft, new Vector2(180f, 175f));
+        Place(wheelImg.UiRectangle, Corner.BottomLeft, new Vector2(180f, 175f));
         wheelScheme.SteerWheelUI = wheelImg.SceneObject.AddComponent<SteerWheelUI>();
 
         var tilt = Scheme<AccelerometerControls>(root, TiltSchemeName);
@@ -63,9 +63,9 @@ public static class MobileControlsContent
         tilt.BoostBtn = Boost(tilt.Transform);
         var hint = Ui.CreateImage(tilt.Transform, "Hint", Vector2.Zero, new Vector2(120f, 80f), new Color(1f, 1f, 1f, 0.7f), HudSprites.Tilt);
         hint.RaycastTarget = false;
-        Place(hint.RectTransform, Corner.BottomLeft, new Vector2(150f, 110f));
+        Place(hint.UiRectangle, Corner.BottomLeft, new Vector2(150f, 110f));
         var hintText = Ui.CreateText(tilt.Transform, "HintText", "TILT TO STEER", Vector2.Zero, new Vector2(220f, 24f), 18f, Caption);
-        Place(hintText.RectTransform, Corner.BottomLeft, new Vector2(150f, 50f));
+        Place(hintText.UiRectangle, Corner.BottomLeft, new Vector2(150f, 50f));
 
         mobile.AllControls = new List<BaseControls> { buttons, wheelScheme, tilt };
 
@@ -103,7 +103,7 @@ public static class MobileControlsContent
 
         const float w = 520f, h = 104f;
         var panelImg = Ui.CreateImage(root, "ButtonsPanel", Vector2.Zero, new Vector2(w, h), Color.White, HudSprites.Panel((int)w, (int)h));
-        var rt = panelImg.RectTransform;
+        var rt = panelImg.UiRectangle;
         rt.SetAnchors(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f));
         rt.AnchoredPosition = new Vector2(14f, 200f);
         var panel = panelImg.SceneObject.AddComponent<MobileButtonsPanel>();
@@ -191,7 +191,7 @@ public static class MobileControlsContent
     private static Image Face(Transform parent, string name, Sprite face, Sprite? icon, Corner corner, Vector2 pos, Vector2 size, float iconShare, Color? iconColor)
     {
         var img = Ui.CreateImage(parent, name, Vector2.Zero, size, Color.White, face);
-        Place(img.RectTransform, corner, pos);
+        Place(img.UiRectangle, corner, pos);
         if (icon is not null)
         {
             var s = MathF.Min(size.X, size.Y) * iconShare;
@@ -218,7 +218,7 @@ public static class MobileControlsContent
         t.RaycastTarget = false;
     }
 
-    private static void Place(RectTransform rt, Corner corner, Vector2 pos)
+    private static void Place(UiRectangle rt, Corner corner, Vector2 pos)
     {
         var a = corner switch { Corner.BottomLeft => new Vector2(0f, 0f), Corner.BottomRight => new Vector2(1f, 0f), _ => new Vector2(0f, 1f) };
         rt.SetAnchors(a, a);

@@ -71,7 +71,7 @@ public sealed class MobileRig : IDisposable
 
     public T Scheme<T>() where T : BaseControls => (T)Mobile.AllControls.First(c => c is T);
 
-    public static Vector2 At(Component c) => c.SceneObject.GetComponent<RectTransform>()!.ScreenPosition;
+    public static Vector2 At(Component c) => c.SceneObject.GetComponent<UiRectangle>()!.ScreenPosition;
 
     public void Tap(int finger, Component button)
     {

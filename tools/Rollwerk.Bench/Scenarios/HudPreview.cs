@@ -95,7 +95,7 @@ public static class HudPreview
         {
             if (mobile && accel is not null)
             {
-                var p = accel.GetComponent<RectTransform>()!.ScreenPosition;
+                var p = accel.GetComponent<UiRectangle>()!.ScreenPosition;
                 InputFeed.TouchDown(7, p);
             }
             else if (SceneObject.Find("Coupe")?.GetComponent<CarController>() is { } c) c.CarControl = Script;
@@ -117,14 +117,14 @@ public static class HudPreview
         if (mobile && frame == 250)
         {
             var hb = SceneObject.Find("HandBrake");
-            if (hb is not null) InputFeed.TouchDown(8, hb.GetComponent<RectTransform>()!.ScreenPosition);
+            if (hb is not null) InputFeed.TouchDown(8, hb.GetComponent<UiRectangle>()!.ScreenPosition);
         }
         if (mobile && frame == 300) InputFeed.TouchUp(8);
         // The steering wheel, when it is the shown scheme: a finger turns it a little to the left.
         var wheel = mobile ? SceneObject.Find("Wheel") : null;
         if (wheel is not null && wheel.ActiveInHierarchy && frame is >= 60 and <= 200)
         {
-            var c = wheel.GetComponent<RectTransform>()!.ScreenPosition;
+            var c = wheel.GetComponent<UiRectangle>()!.ScreenPosition;
             float a = (90f + Math.Min(frame - 60, 60)) * MathF.PI / 180f;
             var pos = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 110f;
             if (frame == 200) InputFeed.TouchUp(9); else InputFeed.TouchDown(9, pos);

@@ -121,8 +121,8 @@ public static class LevelBench
             if (BackendDrawers.Overlay[i].GetType().Name == "UiDrawer") { var t = new TimedOverlay(BackendDrawers.Overlay[i]); uiOverlays.Add(t); BackendDrawers.Overlay[i] = t; }
         for (int i = 0; i < BackendDrawers.World.Count; i++)
             if (BackendDrawers.World[i].GetType().Name == "UiDrawer") { var t = new TimedWorld(BackendDrawers.World[i]); uiWorld.Add(t); BackendDrawers.World[i] = t; }
-        var beforeUi = new Probe(EventSystem.UiOrder - 1);
-        var afterUi = new Probe(EventSystem.UiOrder + 1);
+        var beforeUi = new Probe(UiEventSystem.UiOrder - 1);
+        var afterUi = new Probe(UiEventSystem.UiOrder + 1);
         var beforeRender = new Probe(renderer.Order - 1);
         var afterRender = new Probe(renderer.Order + 1);
         foreach (var p in new[] { beforeUi, afterUi, beforeRender, afterRender }) EngineLoop.AddSystem(p);

@@ -63,7 +63,7 @@ public class TachometerScale : Behaviour
             l.SceneObject.SetActive(show);
             if (!show) continue;
             float a = AngleFor(i * 1000f / maxRpm) * (MathF.PI / 180f);
-            l.RectTransform.AnchoredPosition = new Vector2(-MathF.Sin(a), MathF.Cos(a)) * LabelRadius;
+            l.UiRectangle.AnchoredPosition = new Vector2(-MathF.Sin(a), MathF.Cos(a)) * LabelRadius;
             l.Value = CarStateUI.NumberText(i);
             l.Color = i * 1000f > cutOffRpm - 300f ? Dashboard.HighRpmColor : LabelColor;
         }
@@ -78,7 +78,7 @@ public class TachometerScale : Behaviour
         if (!show) return;
         float deg = AngleFor(share);
         float a = deg * (MathF.PI / 180f);
-        var rt = tick.RectTransform;
+        var rt = tick.UiRectangle;
         rt.AnchoredPosition = new Vector2(-MathF.Sin(a), MathF.Cos(a)) * radius;
         rt.LocalRotationZ = deg;
     }
@@ -97,7 +97,7 @@ public class TachometerScale : Behaviour
         band.FillMethod = FillMethod.Radial360;
         band.FillOrigin = 0;
         band.FillClockwise = a1 < a0;
-        band.RectTransform.LocalRotationZ = a0 - 180f;
+        band.UiRectangle.LocalRotationZ = a0 - 180f;
         band.FillAmount = MathF.Abs(a0 - a1) / 360f;
     }
 }

@@ -131,7 +131,7 @@ public class CarControllerInput : InitializePlayer, ICarControl
     /// bottom left). Without an event system nothing counts as under the pointer.</summary>
     public bool IsPointerOverUIObject(Vector2 position)
     {
-        var es = EventSystem.Current;
+        var es = UiEventSystem.Current;
         return es is not null && es.IsPointOverUi(position);
     }
 
