@@ -59,6 +59,14 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.FramebufferAttach(t.Id, t.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(t.Id)) Log.Warning("The shadow map framebuffer is incomplete; shadows may be missing.");
         Rlgl.DisableFramebuffer();
+        bool hw = _allowShadowHw && TryEnableDepthCompare(t.Depth.Id);
+        if (hw != _shadowHw)
+        {
+            _shadowHw = hw;
+            ReleasePrograms(); // the shadow variants read the map differently
+            _litValid = Program(new LitVariant(0, false, false)) is not null;
+        }
+        Log.Info($"Shadow map {size}x{size}: {(hw ? "filtered depth comparison" : "comparison in the shader")}.");
         _shadow = t;
         _shadowSize = size;
     }

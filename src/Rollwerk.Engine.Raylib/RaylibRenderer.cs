@@ -33,8 +33,9 @@ public sealed unsafe partial class RaylibRenderer : EngineSystem
     private readonly Vector3[] _lightParams = new Vector3[RaylibShaders.MaxLights];
     private readonly float[] _lightScore = new float[RaylibShaders.MaxLights];
     private readonly Queue<string> _screenshots = new();
-    private Shader _lit, _depth;
+    private Shader _depth;
     private Raylib_cs.Material _litMat, _depthMat, _plainMat;
+    private bool _litValid;
     private RenderTexture2D _target;
     private RenderTexture2D _shadow;
     private int _shadowSize;
@@ -42,16 +43,8 @@ public sealed unsafe partial class RaylibRenderer : EngineSystem
     private Vector3 _camPos;
     private Camera? _camera;
 
-    // Uniform locations.
-    private int _uEmission, _uUnlit, _uSmooth, _uReceive, _uUvScale, _uViewPos, _uSunDir, _uSunColor, _uAmbSky, _uAmbGround,
-        _uFogColor, _uFogDensity, _uFogFar, _uShadowsOn, _uShadowTexel, _uNumLights, _uLightPos, _uLightColor, _uLightDir,
-        _uLightParams, _uLightVP, _uLightMask;
-
-    // Last values sent per draw, to skip repeated uniform uploads.
-    private Vector3 _lastEmission = new(float.NaN);
-    private int _lastUnlit = -1, _lastReceive = -1, _lastMask = -1, _frameLights;
-    private float _lastSmooth = float.NaN;
-    private Vector2 _lastUvScale = new(float.NaN);
+    private int _frameLights;
+    private bool _frameShadows;
 
     public RaylibRenderer()
     {
@@ -83,20 +76,11 @@ public sealed unsafe partial class RaylibRenderer : EngineSystem
 
     private void LoadShaders()
     {
-        _lit = Raylib_cs.Raylib.LoadShaderFromMemory(RaylibShaders.LitVertex, RaylibShaders.LitFragment);
-        if (!Raylib_cs.Raylib.IsShaderValid(_lit)) Log.Error("The lit shader did not compile; drawing falls back to the plain path.");
+        _litValid = Program(new LitVariant(0, false, false)) is not null;
+        if (!_litValid) Log.Error("The lit shader did not compile; drawing falls back to the plain path.");
         _depth = Raylib_cs.Raylib.LoadShaderFromMemory(RaylibShaders.DepthVertex, RaylibShaders.DepthFragment);
-        int Loc(string n) => Raylib_cs.Raylib.GetShaderLocation(_lit, n);
-        _uEmission = Loc("emission"); _uUnlit = Loc("unlit"); _uSmooth = Loc("smoothness"); _uReceive = Loc("receiveShadows");
-        _uUvScale = Loc("uvScale"); _uViewPos = Loc("viewPos"); _uSunDir = Loc("sunDir"); _uSunColor = Loc("sunColor");
-        _uAmbSky = Loc("ambSky"); _uAmbGround = Loc("ambGround"); _uFogColor = Loc("fogColor"); _uFogDensity = Loc("fogDensity");
-        _uFogFar = Loc("fogFar"); _uShadowsOn = Loc("shadowsOn"); _uShadowTexel = Loc("shadowTexel"); _uNumLights = Loc("numLights");
-        _uLightPos = Loc("lightPos"); _uLightColor = Loc("lightColor"); _uLightDir = Loc("lightDir"); _uLightParams = Loc("lightParams");
-        _uLightVP = Loc("lightVP"); _uLightMask = Loc("lightMask");
-        _lit.Locs[(int)ShaderLocationIndex.MapOcclusion] = Loc("shadowMap");
 
         _litMat = Raylib_cs.Raylib.LoadMaterialDefault();
-        _litMat.Shader = _lit;
         _depthMat = Raylib_cs.Raylib.LoadMaterialDefault();
         _depthMat.Shader = _depth;
         _plainMat = Raylib_cs.Raylib.LoadMaterialDefault();
@@ -151,7 +135,7 @@ public sealed unsafe partial class RaylibRenderer : EngineSystem
         var frustum = cam.GetFrustum();
         RenderSystem.CollectDraws(frustum, _draws);
 
-        bool plain = Path == RenderPath.Plain || !Raylib_cs.Raylib.IsShaderValid(_lit);
+        bool plain = Path == RenderPath.Plain || !_litValid;
         bool shadows = false;
         if (!plain)
         {
@@ -249,36 +233,29 @@ public sealed unsafe partial class RaylibRenderer : EngineSystem
 
     private void SetFrameUniforms(Camera cam, in Frustum frustum, Vector3 sunDir, Engine.Color sunColor, bool shadows, Matrix4x4 lightVP)
     {
-        SetVec3(_uViewPos, _camPos);
-        SetVec3(_uSunDir, Vector3.Normalize(sunDir));
-        SetVec3(_uSunColor, Rgb(sunColor));
-        SetVec3(_uAmbSky, Rgb(RenderSettings.AmbientSky));
-        SetVec3(_uAmbGround, Rgb(RenderSettings.AmbientGround));
-        SetVec3(_uFogColor, Rgb(RenderSettings.FogColor));
-        SetFloat(_uFogDensity, RenderSettings.Fog ? RenderSettings.FogDensity : 0f);
-        SetFloat(_uFogFar, RenderSettings.Fog ? cam.FarClip : 0f);
-        SetInt(_uShadowsOn, shadows ? 1 : 0);
+        _frameNo++;
+        _fViewPos = _camPos;
+        _fSunDir = Vector3.Normalize(sunDir);
+        _fSunColor = Rgb(sunColor);
+        _fAmbSky = Rgb(RenderSettings.AmbientSky);
+        _fAmbGround = Rgb(RenderSettings.AmbientGround);
+        _fFogColor = Rgb(RenderSettings.FogColor);
+        _fFogDensity = RenderSettings.Fog ? RenderSettings.FogDensity : 0f;
+        _fFogFar = RenderSettings.Fog ? cam.FarClip : 0f;
+        _frameShadows = shadows;
         if (shadows)
         {
-            SetFloat(_uShadowTexel, 1f / _shadowSize);
-            Raylib_cs.Raylib.SetShaderValueMatrix(_lit, _uLightVP, lightVP);
+            _fShadowTexel = 1f / _shadowSize;
+            // Clip space to shadow-map texture space: xy and depth from −1..1 to 0..1.
+            var toTexture = Raymath.MatrixMultiply(Raymath.MatrixScale(0.5f, 0.5f, 0.5f), Raymath.MatrixTranslate(0.5f, 0.5f, 0.5f));
+            _fLightVP = Raymath.MatrixMultiply(lightVP, toTexture);
             _litMat.Maps[(int)MaterialMapIndex.Occlusion].Texture = _shadow.Depth;
         }
         else
         {
-            _litMat.Maps[(int)MaterialMapIndex.Occlusion].Texture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            _litMat.Maps[(int)MaterialMapIndex.Occlusion].Texture = default;
         }
-        int n = PickLights(frustum);
-        _frameLights = n;
-        SetInt(_uNumLights, n);
-        if (n > 0)
-        {
-            fixed (Vector3* p = _lightPos) Raylib_cs.Raylib.SetShaderValueV(_lit, _uLightPos, p, ShaderUniformDataType.Vec3, n);
-            fixed (Vector3* p = _lightColor) Raylib_cs.Raylib.SetShaderValueV(_lit, _uLightColor, p, ShaderUniformDataType.Vec3, n);
-            fixed (Vector3* p = _lightDir) Raylib_cs.Raylib.SetShaderValueV(_lit, _uLightDir, p, ShaderUniformDataType.Vec3, n);
-            fixed (Vector3* p = _lightParams) Raylib_cs.Raylib.SetShaderValueV(_lit, _uLightParams, p, ShaderUniformDataType.Vec3, n);
-        }
-        _lastEmission = new Vector3(float.NaN); _lastUnlit = -1; _lastReceive = -1; _lastSmooth = float.NaN; _lastUvScale = new Vector2(float.NaN); _lastMask = -1;
+        _frameLights = PickLights(frustum);
     }
 
     /// <summary>Up to eight point or spot lights that reach into the view, nearest to the camera first.</summary>
@@ -318,32 +295,37 @@ public sealed unsafe partial class RaylibRenderer : EngineSystem
     private void DrawLit(in DrawItem d)
     {
         var m = d.Material;
-        var tex = m.MainTexture is null
-            ? new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }
-            : _textures.Get(m.MainTexture);
+        bool unlit = m.Shading == ShadingMode.Unlit;
+        int mask = 0, count = 0;
+        if (!unlit)
+        {
+            var wb = d.WorldBounds;
+            for (int k = 0; k < _frameLights; k++)
+            {
+                float r = _lightParams[k].X;
+                if (wb.SqrDistance(_lightPos[k]) < r * r) { mask |= 1 << k; count++; }
+            }
+        }
+        var p = Program(new LitVariant(count, _frameShadows && d.Renderer.ReceiveShadows, unlit));
+        if (p is null) { DrawPlain(d); return; }
+        Prepare(p);
+        var s = p.Shader;
+        var tex = m.MainTexture is null ? DefaultTexture : _textures.Get(m.MainTexture);
+        _litMat.Shader = s;
         _litMat.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         _litMat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(d.Color);
         var em = Rgb(d.Emission);
-        if (em != _lastEmission) { SetVec3(_uEmission, em); _lastEmission = em; }
-        int unlit = m.Shading == ShadingMode.Unlit ? 1 : 0;
-        if (unlit != _lastUnlit) { SetInt(_uUnlit, unlit); _lastUnlit = unlit; }
-        int receive = d.Renderer.ReceiveShadows ? 1 : 0;
-        if (receive != _lastReceive) { SetInt(_uReceive, receive); _lastReceive = receive; }
-        if (m.Smoothness != _lastSmooth) { SetFloat(_uSmooth, Maths.Clamp01(m.Smoothness)); _lastSmooth = m.Smoothness; }
-        int mask = 0;
-        var wb = d.WorldBounds;
-        for (int k = 0; k < _frameLights; k++)
-        {
-            float r = _lightParams[k].X;
-            if (wb.SqrDistance(_lightPos[k]) < r * r) mask |= 1 << k;
-        }
-        if (mask != _lastMask) { SetInt(_uLightMask, mask); _lastMask = mask; }
-        if (m.TextureScale != _lastUvScale) { SetVec2(_uUvScale, m.TextureScale); _lastUvScale = m.TextureScale; }
+        if (em != p.LastEmission) { SetVec3(s, p.Emission, em); p.LastEmission = em; }
+        if (m.Smoothness != p.LastSmooth) { SetFloat(s, p.Smooth, Maths.Clamp01(m.Smoothness)); p.LastSmooth = m.Smoothness; }
+        if (m.TextureScale != p.LastUvScale) { SetVec2(s, p.UvScale, m.TextureScale); p.LastUvScale = m.TextureScale; }
+        SendLamps(p, mask, count);
         DrawPieces(d, _litMat);
     }
 
     private void DrawPlain(in DrawItem d)
     {
+        var m = d.Material;
+        _plainMat.Maps[(int)MaterialMapIndex.Albedo].Texture = m.MainTexture is null ? DefaultTexture : _textures.Get(m.MainTexture);
         _plainMat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(d.Color);
         DrawPieces(d, _plainMat);
     }
@@ -364,10 +346,8 @@ public sealed unsafe partial class RaylibRenderer : EngineSystem
 
     // ------------------------------------------------------------------ helpers
 
-    private void SetVec3(int loc, Vector3 v) { if (loc >= 0) Raylib_cs.Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec3); }
-    private void SetVec2(int loc, Vector2 v) { if (loc >= 0) Raylib_cs.Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec2); }
-    private void SetFloat(int loc, float v) { if (loc >= 0) Raylib_cs.Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Float); }
-    private void SetInt(int loc, int v) { if (loc >= 0) Raylib_cs.Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Int); }
+    private static Raylib_cs.Texture2D DefaultTexture =>
+        new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
     internal static Vector3 Rgb(Engine.Color c) => new(c.R, c.G, c.B);
 
@@ -382,7 +362,7 @@ public sealed unsafe partial class RaylibRenderer : EngineSystem
         _textures.ReleaseAll();
         if (_target.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(_target);
         ReleaseShadowMap();
-        Raylib_cs.Raylib.UnloadShader(_lit);
+        ReleasePrograms();
         Raylib_cs.Raylib.UnloadShader(_depth);
     }
 }

@@ -84,7 +84,7 @@ public sealed class UiDrawer : IOverlayDrawer, IWorldPassDrawer
         }
     }
 
-    private void DrawImage(Image img, RectTransform rt, EngineColor col, int height, bool world)
+    private void DrawImage(Image img, UiRectangle rt, EngineColor col, int height, bool world)
     {
         var r = rt.Rect;
         var sprite = img.Sprite;
@@ -201,7 +201,7 @@ public sealed class UiDrawer : IOverlayDrawer, IWorldPassDrawer
 
     // ------------------------------------------------------------------ text
 
-    private unsafe void DrawTextOverlay(Text text, RectTransform rt, EngineColor col, int height)
+    private unsafe void DrawTextOverlay(Text text, UiRectangle rt, EngineColor col, int height)
     {
         var font = _res.Font;
         var t = rt.Transform;
@@ -233,7 +233,7 @@ public sealed class UiDrawer : IOverlayDrawer, IWorldPassDrawer
         }
     }
 
-    private unsafe void DrawTextWorld(Text text, RectTransform rt, EngineColor col)
+    private unsafe void DrawTextWorld(Text text, UiRectangle rt, EngineColor col)
     {
         var bytes = _res.Encode(text, out int len, out int lines);
         if (len == 0) return;

@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Windowed driving smoke test of the level: starts the App under a virtual X display, focuses its
 # window and drives with real XTEST key events (accelerator held, steering, next car, change view),
-# taking a screenshot of the window after each step. Passes when the log shows both cars bound to
+# taking a screenshot of the window after each step; then runs it as a phone and holds the
+# on-screen accelerator with the mouse. Passes when the log shows both cars bound to
 # the player and no error line, and the screenshots differ as the car moves and the view changes.
 # Run on its own or from run.sh. Output goes to tests/smoke/out/drive/.
 set -uo pipefail
@@ -83,7 +84,9 @@ wait_log "$LOG" "Player for Coupe is initialized" 50
 xdotool keyup Up
 sleep 1.5
 shot 05-next-car
-xdotool keydown Up; sleep 2
+# The coupé has a manual gearbox: into first with the gear-up key, then the accelerator.
+hold_key Shift_L
+xdotool keydown Up; sleep 2.5
 shot 06-coupe-driving
 hold_key c; sleep 1.5
 shot 07-view-far
@@ -121,7 +124,7 @@ differs 09-view-cockpit 10-back-to-hatchback
 # ---------------------------------------------------------------- as a phone
 export XDG_STATE_HOME="$OUT/state-mobile"
 MLOG="$XDG_STATE_HOME/rollwerk/rollwerk.log"
-dotnet "$APP_DLL" --mobile --frames 240 >"$OUT/mobile.stdout" 2>"$OUT/mobile.stderr" &
+dotnet "$APP_DLL" --mobile --frames 900 >"$OUT/mobile.stdout" 2>"$OUT/mobile.stderr" &
 APP_PID=$!
 WID=$(timeout 60 xdotool search --sync --name '^Rollwerk$' | head -n1) || true
 [ -n "$WID" ] || fail "the Rollwerk window did not appear as a phone"
@@ -129,13 +132,17 @@ xdotool windowfocus "$WID" || true
 wait_log "$MLOG" "Player for Hatchback is initialized"
 sleep 1
 shot 11-mobile
-# The on-screen controls: press the accelerator with the mouse when the controls are there.
-if grep -q "MobileControls" "$MLOG" 2>/dev/null; then
-  xdotool mousemove --window "$WID" 1180 600 mousedown 1; sleep 2; shot 12-mobile-accelerating; xdotool mouseup 1
-  differs 11-mobile 12-mobile-accelerating 0.02
-else
-  note "no on-screen controls in this build: the phone run checks binding and the log only"
-fi
+# The on-screen button scheme: hold the accelerator pedal (bottom right) with the mouse.
+xdotool mousemove --window "$WID" 1190 592; sleep 0.2
+xdotool mousedown 1; sleep 3; shot 12-mobile-accelerating; xdotool mouseup 1
+differs 11-mobile 12-mobile-accelerating 0.02
+# The on-screen next-car button (top left).
+xdotool mousemove --window "$WID" 136 52; sleep 0.2
+xdotool mousedown 1; sleep 0.15; xdotool mouseup 1
+wait_log "$MLOG" "Player for Coupe is initialized" 50
+sleep 1
+shot 13-mobile-next-car
+differs 12-mobile-accelerating 13-mobile-next-car
 for _ in $(seq 1 900); do kill -0 "$APP_PID" 2>/dev/null || break; sleep 0.1; done
 wait "$APP_PID" 2>/dev/null
 APP_PID=""

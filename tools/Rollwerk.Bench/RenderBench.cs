@@ -10,30 +10,33 @@ namespace Rollwerk.Bench;
 /// plain default-shader drawing of the same meshes (what its model drawing does), interleaved in
 /// rounds in one run. Prints mean, median of round means and p95 frame times and the ratio lit ÷ plain.
 /// Without a display it starts Xvfb on a free display number.
-/// Options: --rounds N (5), --frames N per round (60), --warmup N (10).
+/// Also prints the managed bytes allocated per frame on the game thread in steady state.
+/// Options: --rounds N (5), --frames N per round (60), --warmup N (10); --profile adds lit variants with
+/// single shader terms compiled out (what each term costs; not a quality level).
 /// </summary>
 [Scenario("render", "frame time of the sample scene, lit renderer vs Raylib's plain drawing (needs a display or Xvfb)")]
 public static class RenderBench
 {
-    private sealed record Config(string Name, RenderPath Path, int Quality);
+    private sealed record Config(string Name, RenderPath Path, int Quality, string? Defines = null, bool HwShadow = true);
 
     public static int Run(string[] args)
     {
         int rounds = Arg(args, "--rounds", 5), frames = Arg(args, "--frames", 60), warmup = Arg(args, "--warmup", 10);
+        bool profile = Array.IndexOf(args, "--profile") >= 0;
         Process? xvfb = null;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             xvfb = StartXvfb();
             if (xvfb is null) { Console.Error.WriteLine("render: no DISPLAY and Xvfb could not be started."); return 2; }
         }
-        try { return Measure(rounds, frames, warmup); }
+        try { return Measure(rounds, frames, warmup, profile); }
         finally
         {
             if (xvfb is { HasExited: false }) { xvfb.Kill(); xvfb.WaitForExit(2000); }
         }
     }
 
-    private static int Measure(int rounds, int frames, int warmup)
+    private static int Measure(int rounds, int frames, int warmup, bool profile)
     {
         Log.ToConsole = false;
         EngineLoop.Reset();
@@ -48,29 +51,50 @@ public static class RenderBench
         var levels = new List<QualityLevel>();
         for (int i = 0; i < QualitySettings.LevelCount; i++) { QualitySettings.Level = i; levels.Add(QualitySettings.Current); }
         levels.Add(new QualityLevel("Full, no shadows", false, 0, 1f));
+        levels.Add(new QualityLevel("Full, shadows 1024", true, 1024, 1f));
         QualitySettings.SetLevels(levels);
 
-        var configs = new[]
+        var list = new List<Config>
         {
-            new Config("lit, shadows 2048, full resolution (Ultra)", RenderPath.Lit, 4),
-            new Config("lit, shadows 2048, 0.5 resolution (High)", RenderPath.Lit, 3),
-            new Config("lit, no shadows, 0.2 resolution (Low)", RenderPath.Lit, 1),
-            new Config("lit, no shadows, full resolution", RenderPath.Lit, 5),
-            new Config("plain Raylib drawing, full resolution", RenderPath.Plain, 4),
+            new("lit, shadows 2048, full resolution (Ultra)", RenderPath.Lit, 4),
+            new("lit, shadows 2048, 0.5 resolution (High)", RenderPath.Lit, 3),
+            new("lit, no shadows, 0.2 resolution (Low)", RenderPath.Lit, 1),
+            new("lit, no shadows, full resolution", RenderPath.Lit, 5),
         };
+        if (profile)
+        {
+            list.Add(new("  Ultra, shadow lookup compiled out", RenderPath.Lit, 4, "#define NO_SHADOW_LOOKUP"));
+            list.Add(new("  Ultra but shadow map 1024", RenderPath.Lit, 6));
+            list.Add(new("  Ultra, 1 filtered compare", RenderPath.Lit, 4, "#define SHADOW_TAP1"));
+            list.Add(new("  Ultra, 3x3 compared in shader", RenderPath.Lit, 4, null, false));
+            list.Add(new("  Ultra, 1 texture() compared in shader", RenderPath.Lit, 4, "#define SHADOW_TAP1", false));
+            list.Add(new("  Ultra, 1 texelFetch compared in shader", RenderPath.Lit, 4, "#define SHADOW_FETCH1", false));
+            list.Add(new("  Ultra, 2x2 texelFetch bilinear in shader", RenderPath.Lit, 4, "#define SHADOW_FETCH4", false));
+            list.Add(new("  Ultra without specular", RenderPath.Lit, 4, "#define NO_SPEC"));
+            list.Add(new("  Ultra without lamps", RenderPath.Lit, 4, "#define NO_LAMPS"));
+            list.Add(new("  Ultra without fog", RenderPath.Lit, 4, "#define NO_FOG"));
+            list.Add(new("  Ultra without hemisphere ambient", RenderPath.Lit, 4, "#define NO_AMBIENT"));
+            list.Add(new("  Ultra, all four stripped", RenderPath.Lit, 4, "#define NO_SPEC\n#define NO_LAMPS\n#define NO_FOG\n#define NO_AMBIENT"));
+        }
+        list.Add(new("plain Raylib drawing, full resolution", RenderPath.Plain, 4));
+        var configs = list.ToArray();
         var samples = new List<double>[configs.Length];
         var roundMeans = new List<double>[configs.Length];
         for (int c = 0; c < configs.Length; c++) { samples[c] = new(); roundMeans[c] = new(); }
         var draws = new (int Calls, int Tris)[configs.Length];
+        var bytesPerFrame = new long[configs.Length];
 
         var sw = new Stopwatch();
         for (int r = 0; r < rounds; r++)
             for (int c = 0; c < configs.Length; c++)
             {
                 renderer.Path = configs[c].Path;
+                renderer.ExtraShaderDefines = configs[c].Defines;
+                renderer.AllowHardwareShadowCompare = configs[c].HwShadow;
                 QualitySettings.Level = configs[c].Quality;
                 for (int i = 0; i < warmup; i++) host.Step(1f / 60f);
                 double sum = 0;
+                long before = GC.GetAllocatedBytesForCurrentThread();
                 for (int i = 0; i < frames; i++)
                 {
                     sw.Restart();
@@ -78,19 +102,21 @@ public static class RenderBench
                     double ms = sw.Elapsed.TotalMilliseconds;
                     samples[c].Add(ms); sum += ms;
                 }
+                long bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
+                if (r > 0) bytesPerFrame[c] = Math.Max(bytesPerFrame[c], bytes); // round 0 includes first-use setup
                 roundMeans[c].Add(sum / frames);
                 draws[c] = (renderer.DrawCalls, renderer.Triangles);
             }
 
         Console.WriteLine($"render: sample scene at {Screen.Width}x{Screen.Height}, {rounds} rounds x {frames} frames per config, interleaved");
-        Console.WriteLine($"{"config",-46} {"mean ms",8} {"median",8} {"p95",8} {"draws",6} {"tris",7}");
+        Console.WriteLine($"{"config",-46} {"mean ms",8} {"median",8} {"p95",8} {"draws",6} {"tris",7} {"B/frame",8}");
         var medians = new double[configs.Length];
         for (int c = 0; c < configs.Length; c++)
         {
             var s = samples[c]; s.Sort();
             var rm = roundMeans[c]; rm.Sort();
             medians[c] = rm[rm.Count / 2];
-            Console.WriteLine($"{configs[c].Name,-46} {s.Average(),8:0.00} {medians[c],8:0.00} {s[(int)(s.Count * 0.95)],8:0.00} {draws[c].Calls,6} {draws[c].Tris,7}");
+            Console.WriteLine($"{configs[c].Name,-46} {s.Average(),8:0.00} {medians[c],8:0.00} {s[(int)(s.Count * 0.95)],8:0.00} {draws[c].Calls,6} {draws[c].Tris,7} {(rounds > 1 ? bytesPerFrame[c].ToString() : "-"),8}");
         }
         double plain = medians[^1];
         for (int c = 0; c < configs.Length - 1; c++)
@@ -98,7 +124,7 @@ public static class RenderBench
         return 0;
     }
 
-    private static Process? StartXvfb()
+    internal static Process? StartXvfb()
     {
         for (int d = 140; d < 200; d++)
         {
@@ -110,12 +136,16 @@ public static class RenderBench
                 if (p is null) return null;
                 for (int i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{d}"); i++) Thread.Sleep(100);
                 Environment.SetEnvironmentVariable("DISPLAY", $":{d}");
+                setenv("DISPLAY", $":{d}", 1); // the window library reads the process environment, not .NET's copy
                 return p;
             }
             catch (System.ComponentModel.Win32Exception) { return null; }
         }
         return null;
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
+    private static extern int setenv(string name, string value, int overwrite);
 
     private static int Arg(string[] args, string name, int fallback)
     {

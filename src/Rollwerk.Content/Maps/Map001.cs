@@ -50,10 +50,15 @@ public static class Map001
     private sealed class Ctx
     {
         public readonly SceneObject Root;
+        /// <summary>Raised geometry that casts shadows (buildings, trees, lamps, the ramp).</summary>
         public readonly StaticGeometry Geo = new(70f);
+        /// <summary>Geometry lying on the ground (roads, markings, pavements): drawn without a shadow pass.</summary>
+        public readonly StaticGeometry Flat = new(70f);
         public readonly Material Town = new("Town", Color.White) { Smoothness = 0.12f };
         public readonly Material Glass = new("Town Glass", Color.White) { Smoothness = 0.85f };
         public readonly Material Lamp = new("Town Lamp", new Color(1f, 0.95f, 0.8f)) { EmissionColor = new Color(0.9f, 0.8f, 0.55f) };
+        public readonly Material Green = new("Signal Green", new Color(0.2f, 0.9f, 0.3f)) { EmissionColor = new Color(0.1f, 0.8f, 0.25f) };
+        public readonly Material Red = new("Signal Red", new Color(0.9f, 0.2f, 0.15f)) { EmissionColor = new Color(0.85f, 0.12f, 0.08f) };
         public readonly Transform Colliders;
         public Ctx(SceneObject root)
         {
@@ -75,6 +80,7 @@ public static class Map001
         BuildBlocks(c);
         BuildVerges(c);
         BuildRamp(c);
+        BuildTrafficLights(c);
 
         for (int i = 0; i < Spawns.Length; i++)
         {
@@ -83,6 +89,7 @@ public static class Map001
         }
 
         c.Geo.Emit(root.Transform, "Town", castShadows: true);
+        c.Flat.Emit(root.Transform, "Streets", castShadows: false);
         return root;
     }
 
@@ -97,17 +104,17 @@ public static class Map001
             float n = StaticGeometry.Hash(x * 7.13f + y * 91.7f) * 0.16f + Perlin.Noise(x * 0.15f, y * 0.15f) * 0.1f;
             return new Color(0.85f + n, 0.92f + n, 0.8f + n * 0.5f);
         });
-        var mat = new Material("Grass", new Color(0.34f, 0.52f, 0.22f)) { MainTexture = tex, TextureScale = new Vector2(60, 60), Smoothness = 0.05f };
-        o.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane(600f, 600f, 6, 0f, "Grass");
+        var mat = new Material("Grass", new Color(0.34f, 0.52f, 0.22f)) { MainTexture = tex, TextureScale = new Vector2(160, 160), Smoothness = 0.05f };
+        o.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane(1600f, 1600f, 8, 0f, "Grass");
         var r = o.AddComponent<MeshRenderer>();
         r.SharedMaterial = mat;
         r.CastShadows = false;
-        Solid(c, "Grass", new Vector3(0, -0.5f, 0), new Vector3(600f, 1f, 600f), GroundType.Ground);
+        Solid(c, "Grass", new Vector3(0, -0.5f, 0), new Vector3(1600f, 1f, 1600f), GroundType.Ground);
     }
 
     private static void BuildRoads(Ctx c)
     {
-        var g = c.Geo;
+        var g = c.Flat;
         float w = RoadHalfWidth;
         // Avenues running north (constant x) and east (constant z); the ring closes at ±70.
         foreach (float x in RoadLines)
@@ -143,10 +150,12 @@ public static class Map001
             foreach (float b in RoadLines)
             {
                 if (a != 0f && b != 0f) continue;
+                // On the avenue running north at x = a, before and after the crossing at z = b;
+                // on the one running east at z = a, before and after the crossing at x = b.
                 Zebra(c, a, b - w - 2.5f, alongZ: true);
                 Zebra(c, a, b + w + 2.5f, alongZ: true);
-                Zebra(c, b - w - 2.5f, a, alongZ: false);
-                Zebra(c, b + w + 2.5f, a, alongZ: false);
+                Zebra(c, a, b - w - 2.5f, alongZ: false);
+                Zebra(c, a, b + w + 2.5f, alongZ: false);
             }
     }
 
@@ -156,7 +165,8 @@ public static class Map001
         if (to - from < 1f) return;
         const float y = RoadTop + 0.012f;
         float e = RoadHalfWidth - 0.45f;
-        for (float s = from + 2f; s + 3f < to - 1f; s += 7f) Stripe(c, line - 0.08f, s, line + 0.08f, s + 3f, y, alongZ);
+        // Dashes keep clear of the zebra crossings that lie 1 to 4 m from each junction.
+        for (float s = from + 5f; s + 3f < to - 5f; s += 7f) Stripe(c, line - 0.08f, s, line + 0.08f, s + 3f, y, alongZ);
         Stripe(c, line - e - 0.12f, from, line - e, to, y, alongZ);
         Stripe(c, line + e, from, line + e + 0.12f, to, y, alongZ);
     }
@@ -170,8 +180,8 @@ public static class Map001
 
     private static void Stripe(Ctx c, float a0, float s0, float a1, float s1, float y, bool alongZ)
     {
-        if (alongZ) c.Geo.Flat(c.Town, a0, s0, a1, s1, y, Paint);
-        else c.Geo.Flat(c.Town, s0, a0, s1, a1, y, Paint);
+        if (alongZ) c.Flat.Flat(c.Town, a0, s0, a1, s1, y, Paint);
+        else c.Flat.Flat(c.Town, s0, a0, s1, a1, y, Paint);
     }
 
     // ------------------------------------------------------------------ blocks
@@ -188,7 +198,7 @@ public static class Map001
 
     private static void Block(Ctx c, float x0, float z0, float x1, float z1, Action<Ctx, float, float, float, float> fill)
     {
-        var g = c.Geo;
+        var g = c.Flat;
         float p = PavementWidth, h = PavementTop;
         // Pavement ring: four slabs with a light kerb edge.
         Slab(c, x0, z0, x1, z0 + p);
@@ -212,7 +222,7 @@ public static class Map001
     {
         var centre = new Vector3((x0 + x1) * 0.5f, PavementTop * 0.5f, (z0 + z1) * 0.5f);
         var size = new Vector3(x1 - x0, PavementTop, z1 - z0);
-        c.Geo.Box(c.Town, centre, size, Pavement, top: Pavement);
+        c.Flat.Box(c.Town, centre, size, Pavement, top: Pavement);
         Solid(c, "Pavement", centre, size, GroundType.Asphalt);
     }
 
@@ -224,7 +234,7 @@ public static class Map001
         Building(c, new Vector3(x1 - 10f, 0, z1 - 11f), 16f, 18f, 8, Facades[4]);
         // A small square in the middle with four trees.
         float cx = (x0 + x1) * 0.5f, cz = (z0 + z1) * 0.5f;
-        c.Geo.Flat(c.Town, cx - 6f, cz - 6f, cx + 6f, cz + 6f, 0.03f, new Color(0.7f, 0.66f, 0.58f));
+        c.Flat.Flat(c.Town, cx - 6f, cz - 6f, cx + 6f, cz + 6f, 0.03f, new Color(0.7f, 0.66f, 0.58f));
         for (int i = 0; i < 4; i++) Tree(c, new Vector3(cx + (i % 2 == 0 ? -4f : 4f), 0, cz + (i < 2 ? -4f : 4f)), i);
     }
 
@@ -243,7 +253,7 @@ public static class Map001
 
     private static void CarPark(Ctx c, float x0, float z0, float x1, float z1)
     {
-        var g = c.Geo;
+        var g = c.Flat;
         Solid(c, "Car park", new Vector3((x0 + x1) * 0.5f, 0.04f - 0.5f, (z0 + z1) * 0.5f), new Vector3(x1 - x0, 1f, z1 - z0), GroundType.Asphalt);
         g.Flat(c.Town, x0, z0, x1, z1, 0.04f, new Color(0.25f, 0.25f, 0.26f));
         // Two rows of bays facing a central aisle, bays 2.6 m wide and 5 m deep.
@@ -254,6 +264,15 @@ public static class Map001
             for (float x = x0 + 3f; x <= x1 - 3f; x += 2.6f) g.Flat(c.Town, x - 0.06f, zA, x + 0.06f, zB, y, Paint);
             float zl = row == 0 ? zB : zA;
             g.Flat(c.Town, x0 + 3f, zl - 0.06f, x1 - 3f, zl + 0.06f, y, Paint);
+        }
+        // A few parked cars in the bays.
+        for (int i = 0; i < 7; i++)
+        {
+            int bay = (i * 5 + 3) % 19;
+            bool north = i % 2 == 1;
+            float x = x0 + 4.3f + bay * 2.6f;
+            float z = north ? z1 - 4.5f : z0 + 4.5f;
+            ParkedCar(c, new Vector3(x, 0.04f, z), north ? 180f : 0f, Facades[(i * 5 + 2) % Facades.Length], i);
         }
         // A middle island with trees and lamps.
         float cz = (z0 + z1) * 0.5f;
@@ -266,7 +285,7 @@ public static class Map001
 
     private static void Park(Ctx c, float x0, float z0, float x1, float z1)
     {
-        var g = c.Geo;
+        var g = c.Flat;
         // A gravel path crossing the park and a pond.
         g.Flat(c.Town, x0, (z0 + z1) * 0.5f - 1.5f, x1, (z0 + z1) * 0.5f + 1.5f, 0.03f, new Color(0.72f, 0.66f, 0.52f));
         g.Flat(c.Town, (x0 + x1) * 0.5f - 1.5f, z0, (x0 + x1) * 0.5f + 1.5f, z1, 0.03f, new Color(0.72f, 0.66f, 0.52f));
@@ -326,13 +345,22 @@ public static class Map001
         }
     }
 
-    /// <summary>A striped jump ramp in the right lane of the northern exit road.</summary>
+    /// <summary>A striped jump ramp in the right lane of the northern exit road, and a landing ramp
+    /// falling away beyond the gap.</summary>
     private static void BuildRamp(Ctx c)
     {
-        const float length = 10f, width = 4.4f, thick = 1f, angle = 12f;
-        float rad = angle * Maths.Deg2Rad;
+        Ramp(c, RampCentre, 12f, "Ramp");
+        Ramp(c, RampCentre + new Vector3(0, 0, 22f), -8f, "Landing");
+    }
+
+    /// <summary>A ramp of 10 m whose running surface rises along +z by <paramref name="angle"/>
+    /// degrees (falls for a negative angle), resting on the road.</summary>
+    private static void Ramp(Ctx c, Vector3 foot, float angle, string name)
+    {
+        const float length = 10f, width = 4.4f, thick = 1f;
+        float rad = MathF.Abs(angle) * Maths.Deg2Rad;
         var q = Quat.AngleAxis(-angle, Vector3.UnitX);
-        var centre = RampCentre + new Vector3(0, RoadTop + length * 0.5f * MathF.Sin(rad) - thick * 0.5f * MathF.Cos(rad), 0);
+        var centre = foot + new Vector3(0, RoadTop + length * 0.5f * MathF.Sin(rad) - thick * 0.5f * MathF.Cos(rad), 0);
         var size = new Vector3(width, thick, length);
         c.Geo.BoxRotated(c.Town, centre, size, q, new Color(0.9f, 0.75f, 0.1f), top: new Color(0.55f, 0.52f, 0.48f));
         // Black chevrons on the running surface.
@@ -346,11 +374,46 @@ public static class Map001
             var e = centre + Vector3.Transform(new Vector3(width * 0.5f, thick * 0.5f + 0.01f, z + 0.8f), q);
             c.Geo.Quad(c.Town, a, d, e, b, up, new Color(0.1f, 0.1f, 0.1f));
         }
-        var o = new SceneObject("Ramp", c.Colliders);
+        var o = new SceneObject(name, c.Colliders);
         o.Transform.LocalPosition = centre;
         o.Transform.LocalRotation = q;
         o.AddComponent<BoxCollider>().Size = size;
         o.AddComponent<ObjectGroundEntity>().GroundType = GroundType.Asphalt;
+    }
+
+    /// <summary>Traffic lights on the four corners of the central junction, facing the oncoming lanes.</summary>
+    private static void BuildTrafficLights(Ctx c)
+    {
+        float o = RoadHalfWidth + 1.2f;
+        // The avenue running north has green, the one running east red.
+        TrafficLight(c, new Vector3(o, PavementTop, -o), 0f, 2);
+        TrafficLight(c, new Vector3(-o, PavementTop, o), 180f, 2);
+        TrafficLight(c, new Vector3(-o, PavementTop, -o), 90f, 0);
+        TrafficLight(c, new Vector3(o, PavementTop, o), 270f, 0);
+    }
+
+    /// <summary>A post with a three-lamp head facing along <paramref name="yaw"/> + 180° (towards the
+    /// traffic it regulates); <paramref name="lit"/> picks the lamp that glows (0 red at the top, 2 green at the bottom).</summary>
+    private static void TrafficLight(Ctx c, Vector3 foot, float yaw, int lit)
+    {
+        var g = c.Geo;
+        var q = Quat.AngleAxis(yaw, Vector3.UnitY);
+        g.Prism(c.Town, foot, 0.07f, 3.2f, 4, Steel, 0.06f);
+        var head = foot + new Vector3(0, 3.6f, 0);
+        g.Box(c.Town, head, new Vector3(0.35f, 1f, 0.3f), new Color(0.12f, 0.12f, 0.12f), yaw);
+        var facing = Vector3.Transform(-Vector3.UnitZ, q);
+        var side = Vector3.Transform(Vector3.UnitX, q);
+        for (int i = 0; i < 3; i++)
+        {
+            var centre = head + new Vector3(0, 0.3f - i * 0.3f, 0) + facing * 0.16f;
+            var colour = i == lit ? Color.White : new Color(0.2f, 0.2f, 0.18f);
+            var m = i != lit ? c.Town : i == 0 ? c.Red : c.Green;
+            g.Quad(m, centre - side * 0.1f - Vector3.UnitY * 0.1f, centre - side * 0.1f + Vector3.UnitY * 0.1f,
+                centre + side * 0.1f + Vector3.UnitY * 0.1f, centre + side * 0.1f - Vector3.UnitY * 0.1f, facing, colour);
+        }
+        var post = new SceneObject("Traffic light", c.Colliders);
+        post.Transform.LocalPosition = foot + new Vector3(0, 1.6f, 0);
+        post.AddComponent<BoxCollider>().Size = new Vector3(0.16f, 3.2f, 0.16f);
     }
 
     // ------------------------------------------------------------------ props
@@ -431,6 +494,25 @@ public static class Map001
         // A low garden hedge in front.
         g.Box(c.Town, foot + new Vector3(0, 0.45f, -d * 0.5f - 2.5f), new Vector3(w + 2f, 0.9f, 0.8f), new Color(0.2f, 0.38f, 0.16f));
         Solid(c, "House", foot + new Vector3(0, h * 0.5f, 0), new Vector3(w, h, d), GroundType.Default);
+    }
+
+    /// <summary>A parked car: a low body, a glass cabin and four dark wheels, with a collider.</summary>
+    private static void ParkedCar(Ctx c, Vector3 foot, float yaw, Color paint, int seed)
+    {
+        var g = c.Geo;
+        var q = Quat.AngleAxis(yaw, Vector3.UnitY);
+        var body = StaticGeometry.Shade(paint, 0.8f + 0.2f * StaticGeometry.Hash(seed));
+        g.Box(c.Town, foot + new Vector3(0, 0.6f, 0), new Vector3(1.75f, 0.7f, 4.1f), body, yaw);
+        g.Box(c.Glass, foot + Vector3.Transform(new Vector3(0, 1.22f, -0.2f), q), new Vector3(1.5f, 0.55f, 2.1f), new Color(0.16f, 0.2f, 0.26f), yaw, top: body);
+        for (int i = 0; i < 4; i++)
+        {
+            var w = new Vector3(i % 2 == 0 ? -0.8f : 0.8f, 0.32f, i < 2 ? 1.3f : -1.3f);
+            g.Box(c.Town, foot + Vector3.Transform(w, q), new Vector3(0.22f, 0.64f, 0.64f), new Color(0.07f, 0.07f, 0.07f), yaw);
+        }
+        var o = new SceneObject("Parked car", c.Colliders);
+        o.Transform.LocalPosition = foot + new Vector3(0, 0.75f, 0);
+        o.Transform.LocalRotation = q;
+        o.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1.5f, 4.1f);
     }
 
     private static void Tree(Ctx c, Vector3 foot, int seed, float scale = 1f)

@@ -57,15 +57,14 @@ public static class PlayerContent
 
         var camera = BuildRig(root.Transform, input);
 
-        var dash = new SceneObject("CarStateUI", root.Transform);
-        var dashboard = dash.AddComponent<CarStateUI>();
+        var dashboard = Player.DashboardContent.Build(root.Transform, mobile);
 
         player.InitializeObjects = new List<InitializePlayer> { input, camera, dashboard };
 
         if (mobile)
         {
             // The on-screen control schemes live here; they write into the input above.
-            new SceneObject("MobileUI", root.Transform);
+            Player.MobileControlsContent.Build(root.Transform, input, player);
         }
         return root;
     }
@@ -94,7 +93,7 @@ public static class PlayerContent
             EnableGForceOffset = true,
             AccelerationGForceMultiplier = 6f,
             BrakeGForceMultiplier = 4f,
-            MinCameraLocalPosition = Marker(pitch, "Near min", new Vector3(0f, 1.55f, -5.6f), 9f),
+            MinCameraLocalPosition = Marker(pitch, "Near min", new Vector3(0f, 1.75f, -6.1f), 9f),
             MaxCameraLocalPosition = Marker(pitch, "Near max", new Vector3(0f, 6f, -20f), 12f),
             MinTargetVehicleSize = 4f,
             VelocityMultiplier = 1f,

@@ -22,7 +22,7 @@ public static class SampleUi
     {
         var canvas = Ui.CreateCanvas("Sample UI", new Vector2(1280, 720));
         var panel = Ui.CreateImage(canvas.Transform, "Panel", new Vector2(20, 20), new Vector2(330, 190), new Color(0.08f, 0.09f, 0.12f, 0.78f));
-        panel.RectTransform.SetAnchors(Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        panel.UiRectangle.SetAnchors(Vector2.Zero, Vector2.Zero, Vector2.Zero);
         Ui.CreateText(panel.Transform, "Title", "Muestra del motor", new Vector2(0, 65), new Vector2(300, 36), 26f, Color.White);
 
         var label = Ui.CreateText(panel.Transform, "Paint", $"Bola: {Paints[0].Name}", new Vector2(80, 10), new Vector2(140, 40), 22f, new Color(0.9f, 0.9f, 0.9f));
@@ -47,7 +47,7 @@ public static class SampleUi
 
         // A label floating over the lamp (one canvas unit is a centimetre).
         var sign = new SceneObject("Lamp Label");
-        sign.AddComponent<RectTransform>().SizeDelta = new Vector2(220, 60);
+        sign.AddComponent<UiRectangle>().SizeDelta = new Vector2(220, 60);
         sign.AddComponent<Canvas>().RenderMode = CanvasRenderMode.WorldSpace;
         sign.Transform.Position = lamp.Position + new Vector3(0, 0.7f, 0);
         sign.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);

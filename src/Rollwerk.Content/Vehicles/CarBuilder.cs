@@ -74,7 +74,7 @@ public static class CarBuilder
 
         var wheelsRoot = Child(root.Transform, "Wheels", Vector3.Zero);
         // One wheel model and one loose-wheel collider, shared by the four wheels.
-        var wheelModel = WheelMesh.Build(d.WheelRadius, d.WheelWidth);
+        var wheelModel = WheelMesh.Build(d.WheelRadius, d.WheelWidth, segments: 32, tyreProfile: 10, rimProfile: 4);
         var tyreMesh = CarMeshes.BuildTyre(d.WheelRadius, d.WheelWidth);
         var fl = BuildWheel(d, wheelsRoot, "WheelFL", front: true, left: true, wheelModel, tyreMesh);
         var fr = BuildWheel(d, wheelsRoot, "WheelFR", front: true, left: false, wheelModel, tyreMesh);
@@ -128,6 +128,7 @@ public static class CarBuilder
         w.SteerPercent = front ? 1f : 0f;
         w.DriveWheel = d.Drive == DriveType.AWD || (d.Drive == DriveType.FWD) == front;
         w.MaxBrakeTorque = front ? d.FrontBrakeTorque : d.RearBrakeTorque;
+        w.BrakeSpeed = d.BrakeSpeed;
         w.HandBrakeWheel = !front;
         w.AntiRollBar = d.AntiRollBar;
         w.MaxSuspensionWheelAngle = 4f;

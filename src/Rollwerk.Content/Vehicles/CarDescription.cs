@@ -53,6 +53,8 @@ public sealed record CarDescription
     public DriveType Drive { get; init; } = DriveType.FWD;
     public float FrontBrakeTorque { get; init; } = 1600f;
     public float RearBrakeTorque { get; init; } = 800f;
+    /// <summary>How fast a rising brake command reaches the wheel (share of the gap per second).</summary>
+    public float BrakeSpeed { get; init; } = 2f;
 
     // Engine
     public float MaxTorque { get; init; } = 140f;

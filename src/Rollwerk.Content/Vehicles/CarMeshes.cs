@@ -28,6 +28,9 @@ public static class CarMeshes
         GroundClearance = d.GroundClearance,
         WheelRadius = d.WheelRadius,
         WheelWidth = d.WheelWidth,
+        // About 7 cm between vertices: dense enough to dent, light enough that two cars stay within
+        // the software renderer's triangle budget.
+        VertexSpacing = 0.07f,
     };
 
     /// <summary>A low-poly tyre (a cylinder along x with flat side walls), the collider of a loose wheel.</summary>

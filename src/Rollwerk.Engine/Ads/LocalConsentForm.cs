@@ -27,7 +27,7 @@ public sealed class LocalConsentForm : Behaviour
         form.IsPrivacyOptions = privacyOptions;
 
         var dim = Ui.CreateImage(canvas.Transform, "Backdrop", Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.75f));
-        dim.RectTransform.Stretch();
+        dim.UiRectangle.Stretch();
         var panel = Ui.CreateImage(canvas.Transform, "Panel", Vector2.Zero, new Vector2(820, 460), new Color(0.97f, 0.97f, 0.95f, 1f));
         var dark = new Color(0.12f, 0.12f, 0.14f, 1f);
         Ui.CreateText(panel.Transform, "Title", s.ConsentTitle, new Vector2(0, 180), new Vector2(760, 60), 40f, dark);

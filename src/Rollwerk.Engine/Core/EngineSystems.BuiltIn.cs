@@ -7,7 +7,7 @@ public static partial class EngineSystems
         list.Add(new RenderSystem());
         list.Add(new InputSystem());
         list.Add(new AudioSystem());
-        list.Add(new EventSystem());
+        list.Add(new UiEventSystem());
         list.Add(new EffectsSystem());
         list.Add(new AdsSystem());
         list.Add(new PhysicsSystem());

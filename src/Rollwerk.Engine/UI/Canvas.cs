@@ -50,7 +50,7 @@ public sealed class Canvas : Behaviour
     public float ScaleFactor { get; private set; } = 1f;
 
     /// <summary>The canvas's rectangle (added when missing).</summary>
-    public RectTransform RectTransform => GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+    public UiRectangle UiRectangle => GetComponent<UiRectangle>() ?? SceneObject.AddComponent<UiRectangle>();
 
     /// <summary>True when no canvas lies above this one.</summary>
     public bool IsRootCanvas
@@ -99,7 +99,7 @@ public sealed class Canvas : Behaviour
     protected internal override void OnEnabled()
     {
         if (!EnabledCanvases.Contains(this)) EnabledCanvases.Add(this);
-        _ = RectTransform;
+        _ = UiRectangle;
     }
 
     protected internal override void OnDisabled() => EnabledCanvases.Remove(this);
@@ -109,7 +109,7 @@ public sealed class Canvas : Behaviour
     internal static void ResetAll() { EnabledCanvases.Clear(); SortScratch.Clear(); }
 
     /// <summary>Places a root screen-space canvas over the window.</summary>
-    internal void UpdateRoot(RectTransform rt)
+    internal void UpdateRoot(UiRectangle rt)
     {
         if (RenderMode != CanvasRenderMode.ScreenSpaceOverlay) { ScaleFactor = 1f; return; }
         float w = Screen.Width, h = Screen.Height;
@@ -160,7 +160,7 @@ public sealed class Canvas : Behaviour
         var o = t.SceneObject;
         if (o.IsDestroyed || !o.ActiveInHierarchy) return;
         var comps = o.Components;
-        RectTransform? rt = null;
+        UiRectangle? rt = null;
         Graphic? g = null;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -168,8 +168,8 @@ public sealed class Canvas : Behaviour
             if (c.IsDestroyed) continue;
             switch (c)
             {
-                case RectTransform r: rt = r; break;
-                case CanvasGroup cg when cg.Enabled:
+                case UiRectangle r: rt = r; break;
+                case UiGroup cg when cg.Enabled:
                     if (cg.IgnoreParentGroups) { alpha = 1f; blocks = true; interactable = true; }
                     alpha *= Maths.Clamp01(cg.Alpha);
                     blocks &= cg.BlocksRaycasts;
@@ -187,13 +187,13 @@ public sealed class Canvas : Behaviour
 /// <summary>A graphic as the canvas draws it this frame.</summary>
 public readonly struct UiElement
 {
-    public UiElement(Graphic graphic, RectTransform rect, float alpha, bool blocksRaycasts, bool interactable)
+    public UiElement(Graphic graphic, UiRectangle rect, float alpha, bool blocksRaycasts, bool interactable)
     {
         Graphic = graphic; Rect = rect; Alpha = alpha; BlocksRaycasts = blocksRaycasts; Interactable = interactable;
     }
 
     public Graphic Graphic { get; }
-    public RectTransform Rect { get; }
+    public UiRectangle Rect { get; }
     /// <summary>Product of the canvas groups' alpha above the graphic.</summary>
     public float Alpha { get; }
     public bool BlocksRaycasts { get; }
@@ -206,7 +206,7 @@ public readonly struct UiElement
 /// non-interactable, and <see cref="BlocksRaycasts"/> false lets the pointer pass through. Groups
 /// nest by multiplying (unless <see cref="IgnoreParentGroups"/>).
 /// </summary>
-public sealed class CanvasGroup : Behaviour
+public sealed class UiGroup : Behaviour
 {
     public float Alpha = 1f;
     public bool Interactable = true;
@@ -223,7 +223,7 @@ public sealed class CanvasGroup : Behaviour
             var comps = x.SceneObject.Components;
             for (int i = 0; i < comps.Count; i++)
             {
-                if (comps[i] is not CanvasGroup g || g.IsDestroyed || !g.Enabled || !x.SceneObject.ActiveInHierarchy) continue;
+                if (comps[i] is not UiGroup g || g.IsDestroyed || !g.Enabled || !x.SceneObject.ActiveInHierarchy) continue;
                 alpha *= Maths.Clamp01(g.Alpha);
                 interactable &= g.Interactable;
                 blocksRaycasts &= g.BlocksRaycasts;

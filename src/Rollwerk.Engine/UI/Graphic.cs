@@ -17,7 +17,7 @@ public abstract class Graphic : Behaviour
     [NotCopied] public Color Tint = Color.White;
 
     /// <summary>The graphic's rectangle (added when missing).</summary>
-    public RectTransform RectTransform => GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+    public UiRectangle UiRectangle => GetComponent<UiRectangle>() ?? SceneObject.AddComponent<UiRectangle>();
 
     /// <summary>The canvas it is drawn on (the top-most above it), or null.</summary>
     public Canvas? Canvas => Canvas.RootOf(Transform);
@@ -29,7 +29,7 @@ public abstract class Graphic : Behaviour
     public float Alpha { get => Color.A; set => Color = Color.WithAlpha(value); }
 
     /// <summary>Whether a screen point (pixels, origin bottom left) hits this graphic's rectangle.</summary>
-    public virtual bool HitTest(Vector2 screenPoint) => RectTransform.ContainsScreenPoint(screenPoint);
+    public virtual bool HitTest(Vector2 screenPoint) => UiRectangle.ContainsScreenPoint(screenPoint);
 
     protected internal override void OnDisabled() => Tint = Color.White;
 }

@@ -66,9 +66,9 @@ public class Slider : UiControl, IDragTarget, IDragBeginTarget
     [SerializeField] private float _value;
     public SliderDirection Direction = SliderDirection.LeftToRight;
     /// <summary>Stretched from the start to the value (anchors are set).</summary>
-    public RectTransform? FillRect;
+    public UiRectangle? FillRect;
     /// <summary>Placed at the value (anchors are set).</summary>
-    public RectTransform? HandleRect;
+    public UiRectangle? HandleRect;
     public readonly UiEvent<float> OnValueChanged = new();
     public List<UiBinding> Bindings = new();
 
@@ -145,7 +145,7 @@ public class Slider : UiControl, IDragTarget, IDragBeginTarget
 
     private void SetFromPointer(Vector2 screen)
     {
-        var rt = GetComponent<RectTransform>();
+        var rt = GetComponent<UiRectangle>();
         if (rt is null || !rt.ScreenPointToLocal(screen, out var local)) return;
         var r = rt.Rect;
         bool vertical = Direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;

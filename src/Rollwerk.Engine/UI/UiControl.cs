@@ -38,7 +38,7 @@ public class UiControl : Behaviour, IPointerEnterTarget, IPointerExitTarget, IPo
     private static readonly List<UiControl> Active = new();
 
     /// <summary>The control's rectangle (added when missing).</summary>
-    public RectTransform RectTransform => GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+    public UiRectangle UiRectangle => GetComponent<UiRectangle>() ?? SceneObject.AddComponent<UiRectangle>();
 
     /// <summary>A pointer is over the control (the last enter was not followed by an exit).</summary>
     public bool IsPointerInside { get; private set; }
@@ -53,15 +53,15 @@ public class UiControl : Behaviour, IPointerEnterTarget, IPointerExitTarget, IPo
     public bool IsInteractable()
     {
         if (!_interactable) return false;
-        CanvasGroup.Evaluate(Transform, out _, out bool inter, out _);
+        UiGroup.Evaluate(Transform, out _, out bool inter, out _);
         return inter;
     }
 
     /// <summary>The control has the selection focus.</summary>
-    public bool IsSelected => EventSystem.Current?.CurrentSelected == SceneObject;
+    public bool IsSelected => UiEventSystem.Current?.CurrentSelected == SceneObject;
 
     /// <summary>Gives this control the selection focus.</summary>
-    public void Select() => EventSystem.Current?.SetSelected(SceneObject);
+    public void Select() => UiEventSystem.Current?.SetSelected(SceneObject);
 
     public virtual void OnPointerEnter(PointerEvent eventData) => IsPointerInside = true;
 

@@ -12,7 +12,7 @@ public class AllocationTests
         var journal = new List<string>();
         var canvas = UiFixture.Canvas();
         var group = Ui.CreateRect(canvas.Transform, "Group", Vector2.Zero, new Vector2(800, 400));
-        group.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.8f;
+        group.SceneObject.AddComponent<UiGroup>().Alpha = 0.8f;
         var a = UiFixture.Probe(group.Transform, "A", new Vector2(-200, 0), new Vector2(200, 100), journal);
         var b = UiFixture.Probe(group.Transform, "B", new Vector2(200, 0), new Vector2(200, 100), journal);
         a.Journal = null; b.Journal = null;

@@ -17,16 +17,16 @@ public class CanvasUnderObjectTests
         var canvas = Ui.CreateCanvas("Hud");
         canvas.Transform.SetParent(owner.Transform, false);
         var img = Ui.CreateImage(canvas.Transform, "Corner", new Vector2(-50f, 50f), new Vector2(100f, 100f), Color.White);
-        img.RectTransform.SetAnchors(new Vector2(1f, 0f), new Vector2(1f, 0f));
-        img.RectTransform.AnchoredPosition = new Vector2(-50f, 50f);
+        img.UiRectangle.SetAnchors(new Vector2(1f, 0f), new Vector2(1f, 0f));
+        img.UiRectangle.AnchoredPosition = new Vector2(-50f, 50f);
         InputFeed.SetScreenSize(1920, 1080);
         host.Step();
 
         Assert.Equal(1.5f, canvas.ScaleFactor, 4);
-        var p = img.RectTransform.Position;
+        var p = img.UiRectangle.Position;
         Assert.Equal(1920f - 75f, p.X, 2);
         Assert.Equal(75f, p.Y, 2);
-        Assert.True(EventSystem.Current!.IsPointOverUi(new Vector2(1900f, 20f)));
-        Assert.False(EventSystem.Current!.IsPointOverUi(new Vector2(960f, 540f)));
+        Assert.True(UiEventSystem.Current!.IsPointOverUi(new Vector2(1900f, 20f)));
+        Assert.False(UiEventSystem.Current!.IsPointOverUi(new Vector2(960f, 540f)));
     }
 }

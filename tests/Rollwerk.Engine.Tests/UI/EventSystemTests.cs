@@ -177,10 +177,10 @@ public class EventSystemTests
         var label = Ui.CreateText(low.Transform, "Label", "hi", Vector2.Zero, new Vector2(100, 100));
         host.Step();
 
-        var hits = EventSystem.Current!.RaycastAll(new Vector2(640, 360));
+        var hits = UiEventSystem.Current!.RaycastAll(new Vector2(640, 360));
         Assert.Equal(new[] { "Over", "Front", "Back" }, hits.Select(h => h.SceneObject.Name));
-        Assert.True(EventSystem.Current.IsPointOverUi(new Vector2(640 + 280, 360)));
-        Assert.False(EventSystem.Current.IsPointOverUi(new Vector2(5, 5)));
+        Assert.True(UiEventSystem.Current.IsPointOverUi(new Vector2(640 + 280, 360)));
+        Assert.False(UiEventSystem.Current.IsPointOverUi(new Vector2(5, 5)));
         _ = back; _ = front; _ = over; _ = label;
     }
 }

@@ -19,7 +19,7 @@ public class SampleUiTests
 
         void Tap(Component c)
         {
-            InputFeed.SetMousePosition(c.SceneObject.GetComponent<RectTransform>()!.ScreenPosition);
+            InputFeed.SetMousePosition(c.SceneObject.GetComponent<UiRectangle>()!.ScreenPosition);
             host.Step();
             InputFeed.SetMouseButton(0, true);
             host.Step();

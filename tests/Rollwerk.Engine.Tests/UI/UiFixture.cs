@@ -30,5 +30,5 @@ internal static class UiFixture
         return b;
     }
 
-    public static Vector2 Centre(Component c) => c.SceneObject.GetComponent<RectTransform>()!.ScreenPosition;
+    public static Vector2 Centre(Component c) => c.SceneObject.GetComponent<UiRectangle>()!.ScreenPosition;
 }

@@ -101,7 +101,7 @@ public class HelperTests
         using var host = new HeadlessHost();
         var canvas = new SceneObject("canvas");
         canvas.AddComponent<Canvas>();
-        var panel = new SceneObject("panel", canvas.Transform).AddComponent<RectTransform>();
+        var panel = new SceneObject("panel", canvas.Transform).AddComponent<UiRectangle>();
         panel.AnchoredPosition3D = new Vector3(10, 20, 30);
         panel.SetAnchoredX(-5f);
         panel.SetAnchoredY(7f);

@@ -190,6 +190,21 @@ public class CarEngineTests
     }
 
     [Fact]
+    public void WithNoStartDelayTheEngineStartsAtOnceAndStartsAgainAfterAStop()
+    {
+        using var f = new VehicleFixture();
+        var (car, control) = f.Car(Cars.Hatchback, Vector3.Zero, t => t.StartEngineDellay = 0f);
+        foreach (var w in car.Wheels) w.Enabled = false;
+        control.Acceleration = 1f;
+        car.EngineStep(0.02f);
+        Assert.True(car.EngineIsOn); // the whole sequence ran inside the step
+        car.StopEngine();
+        Assert.False(car.EngineIsOn);
+        car.EngineStep(0.02f);
+        Assert.True(car.EngineIsOn);
+    }
+
+    [Fact]
     public void ResetStandsTheCarUpAtIdleInNeutral()
     {
         using var f = new VehicleFixture();

@@ -19,20 +19,22 @@ public class WheelTests
     }
 
     [Theory]
-    [InlineData(0.2f, 1f)]      // normalised slip 0.8: full sideways grip
-    [InlineData(0.375f, 0.65f)] // 1.5: 0.3 + 0.7 × 0.5
-    [InlineData(0.625f, 0.3f)]  // 2.5: 30 % left
-    public void GripFollowsTheSurfaceAndSpinCostsSidewaysGrip(float forwardSlip, float sidewaysShare)
+    [InlineData(0.8f, 1f)]    // full sideways grip
+    [InlineData(1.5f, 0.65f)] // 0.3 + 0.7 × 0.5
+    [InlineData(2.5f, 0.3f)]  // 30 % left
+    public void GripFollowsTheSurfaceAndSpinCostsSidewaysGrip(float normalised, float sidewaysShare)
     {
         using var f = new VehicleFixture();
         var (car, _) = f.Car(Cars.Hatchback, Vector3.Zero);
         var w = car.Wheels[0];
+        float extremum = w.PhysicsWheel.ForwardFriction.ExtremumSlip;
+        float forwardSlip = normalised * extremum;
         var ice = Surface("ice", GroundType.Iced);
         var hit = HitOn(ice, -forwardSlip, 0.1f);
         w.Step(true, in hit, 0.02f);
         Assert.Equal(forwardSlip * 0.5f, w.CurrentForwardSlip, 5);
         for (int i = 0; i < 40; i++) w.Step(true, in hit, 0.02f);
-        Assert.Equal(forwardSlip / 0.25f, w.ForwardSlipNormalized, 3);
+        Assert.Equal(normalised, w.ForwardSlipNormalized, 3);
         Assert.Same(GroundDetection.GetGroundConfig(GroundType.Iced), w.CurrentGroundConfig);
         var pw = w.PhysicsWheel;
         Assert.Equal(0.15f, pw.ForwardFriction.Stiffness, 5);
@@ -48,19 +50,24 @@ public class WheelTests
         Assert.Equal(GroundType.Asphalt, w.CurrentGroundConfig!.GroundType);
     }
 
-    [Fact]
-    public void RisingBrakeIsSmoothedAndReleasedAtOnce()
+    [Theory]
+    [InlineData(2f, 40f, 78.4f)]   // a fresh wheel's rate: 4 % of the gap per 0.02 s step
+    [InlineData(25f, 500f, 750f)]  // half the gap per step
+    [InlineData(80f, 1000f, 1000f)] // a share above 1 is capped: the command at once
+    public void RisingBrakeIsSmoothedAndReleasedAtOnce(float brakeSpeed, float first, float second)
     {
         using var f = new VehicleFixture();
+        Assert.Equal(2f, SceneObject.CreateTemplate("fresh").AddComponent<Wheel>().BrakeSpeed);
         var (car, _) = f.Car(Cars.Hatchback, Vector3.Zero);
         var w = car.Wheels[0];
         w.MaxBrakeTorque = 1000f;
+        w.BrakeSpeed = brakeSpeed;
         var hit = HitOn(Surface("road", GroundType.Asphalt), 0f);
         w.SetBrakeTorque(1f);
         w.Step(true, in hit, 0.02f);
-        Assert.Equal(40f, w.PhysicsWheel.BrakeTorque, 3);
+        Assert.Equal(first, w.PhysicsWheel.BrakeTorque, 3);
         w.Step(true, in hit, 0.02f);
-        Assert.Equal(78.4f, w.PhysicsWheel.BrakeTorque, 3);
+        Assert.Equal(second, w.PhysicsWheel.BrakeTorque, 3);
         w.SetBrakeTorque(0f);
         w.Step(false, default, 0.02f);
         Assert.Equal(0f, w.PhysicsWheel.BrakeTorque);

@@ -26,10 +26,40 @@ public static class CarSanity
     }
 
     private const float Dt = 0.02f;
+    public static bool Verbose;
+    public static int VerboseEvery = 5;
 
     public static int Run(string[] args)
     {
         var only = args.Length > 0 ? args[0] : null;
+        if (args.Length > 1 && args[1] == "sweep")
+        {
+            var b = only == "coupe" ? Cars.Coupe : Cars.Hatchback;
+            // brake speed, front torque, rear share and forward peak from the command line: lists separated by commas
+            static float[] List(string[] a, int i, float def) => a.Length > i ? Array.ConvertAll(a[i].Split(','), x => float.Parse(x, System.Globalization.CultureInfo.InvariantCulture)) : new[] { def };
+            foreach (float bs in List(args, 2, b.BrakeSpeed))
+            foreach (float fb in List(args, 3, b.FrontBrakeTorque))
+            foreach (float rs in List(args, 4, b.RearBrakeTorque / b.FrontBrakeTorque))
+            foreach (float pk in List(args, 5, b.ForwardFriction.ExtremumValue))
+            {
+                var d = b with { BrakeSpeed = bs, FrontBrakeTorque = fb, RearBrakeTorque = fb * rs,
+                    ForwardFriction = b.ForwardFriction with { ExtremumValue = pk } };
+                Console.WriteLine($"speed {bs,5} front {fb,6} rear share {rs:F2} peak {pk:F2}: {Brake(d):F1} m");
+            }
+            return 0;
+        }
+        if (args.Length > 1 && args[1] == "brake")
+        {
+            Verbose = true;
+            var b = only == "coupe" ? Cars.Coupe : Cars.Hatchback;
+            float F(int i, float def) => args.Length > i ? float.Parse(args[i], System.Globalization.CultureInfo.InvariantCulture) : def;
+            VerboseEvery = (int)F(2, 5f);
+            float fb = F(4, b.FrontBrakeTorque);
+            var d = b with { BrakeSpeed = F(3, b.BrakeSpeed), FrontBrakeTorque = fb, RearBrakeTorque = fb * F(5, b.RearBrakeTorque / b.FrontBrakeTorque) };
+            Console.WriteLine(Brake(d));
+            return 0;
+        }
+        if (args.Length > 1 && args[1] == "lat") { Verbose = true; Console.WriteLine(Lateral(only == "coupe" ? Cars.Coupe : Cars.Hatchback)); return 0; }
         Console.WriteLine($"{"car",-10} {"0-100 s",8} {"top km/h",9} {"100-0 m",8} {"lat g",6} {"turn m",7}");
         foreach (var (name, d) in new[] { ("hatchback", Cars.Hatchback), ("coupe", Cars.Coupe) })
         {
@@ -122,6 +152,11 @@ public static class CarSanity
             {
                 KeepLane(car, p);
                 host.Step(1, Dt);
+                if (Verbose && i % VerboseEvery == 0)
+                {
+                    var w = car.Wheels;
+                    Console.WriteLine($"{i * Dt,5:F2} v {car.CurrentSpeed * 3.6f,6:F1} g {car.CurrentGear} abs {car.ABSIsActive} bt {w[0].PhysicsWheel.BrakeTorque,5:F0}/{w[2].PhysicsWheel.BrakeTorque,5:F0} fs {w[0].ForwardSlipNormalized:F2}/{w[1].ForwardSlipNormalized:F2}/{w[2].ForwardSlipNormalized:F2}/{w[3].ForwardSlipNormalized:F2} rpm {w[0].RPM,5:F0}/{w[2].RPM,5:F0} acc {car.CurrentAcceleration:F2} br {car.CurrentBrake:F2} load {w[0].GetHit.Force:F0}/{w[2].GetHit.Force:F0}");
+                }
                 if (car.CurrentSpeed < 0.05f || car.VehicleDirection < 0 || car.CurrentSpeed > prev + 0.5f) break;
                 prev = car.CurrentSpeed;
             }
@@ -142,7 +177,7 @@ public static class CarSanity
             float target = 5f, best = 0f;
             float window = 0f; int n = 0;
             float t = 0f;
-            float iErr = 0f;
+            float iErr = 0f, iRad = 0f;
             while (t < 240f)
             {
                 var pos = car.Transform.Position;
@@ -155,9 +190,8 @@ public static class CarSanity
                 float radialErr = r - radius; // positive: outside the circle, steer more left
                 float yawRate = car.RB.AngularVelocity.Y;
                 float wantYaw = -car.CurrentSpeed / radius;
-                float steer = -0.08f * radialErr + 1.5f * headingErr + 0.6f * (wantYaw - yawRate);
-                // feed-forward: a steady left turn
-                steer += -0.1f;
+                iRad = Math.Clamp(iRad + radialErr * Dt, -20f, 20f);
+                float steer = -0.15f * radialErr - 0.05f * iRad + 1.5f * headingErr + 0.8f * (wantYaw - yawRate);
                 p.Horizontal = Math.Clamp(steer, -1f, 1f);
                 float err = target - car.CurrentSpeed;
                 iErr = Math.Clamp(iErr + err * Dt, -5f, 5f);
@@ -173,13 +207,15 @@ public static class CarSanity
                 host.Step(1, Dt);
                 t += Dt;
                 target += 0.1f * Dt;
+                if (Verbose && ((int)(t / Dt)) % 100 == 0)
+                    Console.WriteLine($"t {t,6:F1} want {target,5:F1} v {car.CurrentSpeed,5:F1} r {r,5:F1} lat {MathF.Abs(car.CurrentSpeed * car.RB.AngularVelocity.Y) / 9.81f:F2} steer {p.Horizontal,5:F2} ang {car.SteerAngle,5:F1} va {car.VelocityAngle,5:F1} ss {car.Wheels[0].SidewaysSlipNormalized:F2}/{car.Wheels[1].SidewaysSlipNormalized:F2}/{car.Wheels[2].SidewaysSlipNormalized:F2}/{car.Wheels[3].SidewaysSlipNormalized:F2} g {car.CurrentGear} thr {p.Acceleration:F2}");
                 if (t > 10f)
                 {
                     float lat = MathF.Abs(car.CurrentSpeed * car.RB.AngularVelocity.Y) / 9.81f;
-                    if (MathF.Abs(radialErr) < 1.5f) { window += lat; n++; }
+                    if (MathF.Abs(radialErr) < 3f) { window += lat; n++; }
                     else { window = 0f; n = 0; }
                     if (n >= 100) { best = MathF.Max(best, window / n); window = 0f; n = 0; }
-                    if (MathF.Abs(radialErr) > 8f) break;
+                    if (MathF.Abs(radialErr) > 10f) break;
                 }
             }
             return best;

@@ -8,7 +8,7 @@ namespace Rollwerk.Bench;
 
 /// <summary>
 /// Cars driving on the test map: 1, 12, 100 and 200 cars (hatchbacks and coupés alternating, spaced
-/// on the skid pad and runway) at part throttle with a gentle steer, single-threaded physics. Prints
+/// on the skid pad and runway) at part throttle, straight ahead in a grid 13 m × 12 m (so that they do not crash into each other), single-threaded physics. Prints
 /// the cost of one physics step per car, the ratio of simulated to wall time and the bytes allocated
 /// per step in steady state (goals: 12 cars at 50× real time, 200 cars at real time, 0 B per step).
 /// </summary>
@@ -29,11 +29,13 @@ public static class CarsOnTestMap
     {
         int[] counts = args.Length > 0 ? args.Select(int.Parse).ToArray() : new[] { 1, 12, 100, 200 };
         Console.WriteLine($"{"cars",5} {"µs/step",10} {"µs/car",9} {"sim/wall",9} {"B/step",8}");
+        // One unprinted run first, so that every printed run sees fully compiled code.
+        Measure(12, print: false);
         foreach (int n in counts) Measure(n);
         return 0;
     }
 
-    private static void Measure(int n)
+    private static void Measure(int n, bool print = true)
     {
         using var host = new HeadlessHost();
         GameContent.Register();
@@ -53,7 +55,7 @@ public static class CarsOnTestMap
             int col = i % 14, row = i / 14;
             var pos = new Vector3(-210f + col * 13f, 0.1f, -90f + row * 12f);
             var car = EngineObject.Instantiate(i % 2 == 0 ? hatch : coupe, pos, Quaternion.Identity).GetComponent<CarController>()!;
-            car.CarControl = new Cruise { Horizontal = (i % 3 - 1) * 0.15f };
+            car.CarControl = new Cruise { Horizontal = 0f };
         }
         float dt = Time.FixedDeltaTime;
         host.Step(150, dt);              // settle, start engines, warm up
@@ -65,7 +67,7 @@ public static class CarsOnTestMap
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         double usStep = sw.Elapsed.TotalMicroseconds / steps;
         double ratio = steps * dt / sw.Elapsed.TotalSeconds;
-        Console.WriteLine($"{n,5} {usStep,10:F1} {usStep / n,9:F2} {ratio,9:F1} {bytes / (double)steps,8:F0}");
+        if (print) Console.WriteLine($"{n,5} {usStep,10:F1} {usStep / n,9:F2} {ratio,9:F1} {bytes / (double)steps,8:F0}");
         Log.ToConsole = true;
     }
 }

@@ -36,8 +36,6 @@ public class GameController : Singleton<GameController>
     /// <summary>Split screen needs input support for it, which the input layer lacks: always false.</summary>
     public static bool SplitScreen => Instance is { } gc && gc.m_SplitScreen && InputHelper.InputSupportSplitScreen;
 
-    public IReadOnlyList<VehicleController> Vehicles => AllVehicles;
-
     protected override void OnStart()
     {
         SetKmhOrMph(SettingsStore.GetInt("SettingUnit", 0));

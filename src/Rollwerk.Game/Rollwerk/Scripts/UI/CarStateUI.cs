@@ -218,7 +218,7 @@ public class CarStateUI : InitializePlayer
             MeasurementUnits.Value = B.GameSettings.EnumMeasurementSystem == MeasurementSystem.Mile ? MphText : KmhText;
     }
 
-    private void UpdateDashboard(float dt)
+    internal void UpdateDashboard(float dt)
     {
         UpdateSpeed(dt);
         var car = Car;

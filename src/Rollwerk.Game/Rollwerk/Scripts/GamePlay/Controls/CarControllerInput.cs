@@ -131,7 +131,7 @@ public class CarControllerInput : InitializePlayer, ICarControl
     /// bottom left). Without an event system nothing counts as under the pointer.</summary>
     public bool IsPointerOverUIObject(Vector2 position)
     {
-        var es = EventSystem.Current;
+        var es = UiEventSystem.Current;
         return es is not null && es.IsPointOverUi(position);
     }
 
@@ -258,7 +258,7 @@ public class CarControllerInput : InitializePlayer, ICarControl
             if (Input.GetKeyDown(KeyCode.N) && !GameController.SplitScreen) gc.SetNextCar();
             if (Input.GetKeyDown(KeyCode.Equals)) gc.ChangeTimeScale(0.1f);
             if (Input.GetKeyDown(KeyCode.Minus)) gc.ChangeTimeScale(-0.1f);
-            // A restart or a switch may have unbound this input; what remains reads for the new binding.
+            // A switch to a car that cannot be bound removes the player object with this input.
             if (IsDestroyed) return;
         }
 

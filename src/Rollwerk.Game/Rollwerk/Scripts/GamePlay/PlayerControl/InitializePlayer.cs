@@ -37,11 +37,12 @@ public abstract class InitializePlayer : Behaviour
     public virtual bool Initialize(VehicleController? vehicle)
     {
         if (IsInitialized) Uninitialize();
-        SceneObject.SetActive(true);
         var v = vehicle.Alive();
         Vehicle = v;
         Car = v as CarController;
         IsInitialized = v is not null;
+        // Shown only with a vehicle: a component asked to bind to nothing stays hidden.
+        SceneObject.SetActive(IsInitialized);
         if (!IsInitialized) Log.Error("Error initialize player: Car is null", this);
         return IsInitialized;
     }

@@ -7,7 +7,7 @@ namespace Rollwerk.Game;
 /// with it, marks the vehicle as the player's and carries the spatial-sound listener onto a car.
 /// It also lets the player leave a car on foot after entering it through <see cref="EnterInCar"/>.
 /// </summary>
-public class PlayerController : InitializePlayer, CarController.IPlayerBinding
+public class PlayerController : InitializePlayer
 {
     /// <summary>Platform kinds a player object can be built for.</summary>
     public enum DeviceType { ConcoleOrPC = 0, Mobile = 1 }
@@ -30,7 +30,6 @@ public class PlayerController : InitializePlayer, CarController.IPlayerBinding
     protected override void OnCreate()
     {
         Instance = this;
-        CarController.PlayerBinding = this;
     }
 
     /// <summary>Returns the player object, creating it from the template for this platform when there is none.</summary>
@@ -112,6 +111,5 @@ public class PlayerController : InitializePlayer, CarController.IPlayerBinding
     protected override void OnDestroyed()
     {
         if (Vehicle.IsAlive()) Vehicle.IsPlayerVehicle = false;
-        if (ReferenceEquals(CarController.PlayerBinding, this)) CarController.PlayerBinding = null;
     }
 }

@@ -18,6 +18,9 @@ public class Wheel : MoveableDO
     /// <summary>Brake torque at full pedal and with the hand brake.</summary>
     public float MaxBrakeTorque;
     public bool HandBrakeWheel;
+    /// <summary>Rate at which the applied brake torque closes the gap to a higher command (share of the
+    /// gap per second); a lower command takes effect at once.</summary>
+    public float BrakeSpeed = 2f;
     /// <summary>The visible wheel model (a child of this object).</summary>
     public Transform? WheelView;
     /// <summary>A hub or caliper model that follows position, steer and tilt but does not spin.</summary>
@@ -56,7 +59,6 @@ public class Wheel : MoveableDO
     protected float CurrentRotateAngle;
     public const float TemperatureChangeSpeed = 0.1f;
     private float GroundStiffness;
-    private readonly float BrakeSpeed = 2f;
     private float CurrentBrakeTorque;
     public float DamageCurveExponent = 2f;
     private GroundConfig? _CurrentGroundConfig;

@@ -18,7 +18,7 @@ public class MobileButtonsPanel : Behaviour
     public float OpenCloseSpeed = 1000f;
     public Button? OpenButton;
     public Button? CloseButton;
-    [NotCopied] public RectTransform? RectTR;
+    [NotCopied] public UiRectangle? RectTR;
     [NotCopied] public float TargetY;
 
     /// <summary>Whether the panel is open, as stored.</summary>
@@ -30,7 +30,7 @@ public class MobileButtonsPanel : Behaviour
 
     protected override void OnStart()
     {
-        RectTR = GetComponent<RectTransform>();
+        RectTR = GetComponent<UiRectangle>();
         ShowButtons(open: false);
         Place(CloseY);
         TargetY = CloseY;

@@ -40,15 +40,6 @@ public partial class CarController : VehicleController
     public bool InHandBrake => Control is { } c && c.HandBrake && !BlockControl;
     public float HorizontalControl => Control is { } c && !BlockControl ? c.Horizontal : 0f;
 
-    /// <summary>Binds a player to a car; supplied by the player layer (a per-player controller).</summary>
-    public interface IPlayerBinding
-    {
-        void EnterInCar(CarController car);
-        void ExitFromCar();
-    }
-
-    /// <summary>The player binding in use, when the player layer has registered one.</summary>
-    public static IPlayerBinding? PlayerBinding { get; set; }
 
     protected override void OnCreate()
     {
@@ -97,14 +88,11 @@ public partial class CarController : VehicleController
     /// <summary>Binds the player to this car and lets them leave it again.</summary>
     public void EnterInCar()
     {
-        if (PlayerBinding is null)
-        {
-            Log.Warning($"[{Name}] No player controller to enter the car", this);
-            return;
-        }
-        PlayerBinding.EnterInCar(this);
+        var player = PlayerController.GetOrCreatePlayerController();
+        if (player is null) return; // the missing template was logged
+        player.EnterInCar(this);
     }
 
     /// <summary>Asks the player controller, when there is one, to leave the car.</summary>
-    public void ExitFromCar() => PlayerBinding?.ExitFromCar();
+    public void ExitFromCar() => PlayerController.Instance.Alive()?.ExitFromCar();
 }

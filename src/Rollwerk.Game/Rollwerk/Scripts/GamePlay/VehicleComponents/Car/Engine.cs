@@ -86,9 +86,14 @@ public partial class CarController
     /// <summary>Starts the start sequence unless one runs already.</summary>
     public void StartEngine()
     {
-        if (StartEngineRoutine is not null) return;
+        if (StartSequenceRunning) return;
+        // With no start delay the sequence finishes inside this call, and the handle it returns
+        // is already done: a finished (or stopped) routine counts as no sequence.
         StartEngineRoutine = StartRoutine(DoStartEngine());
     }
+
+    /// <summary>A start sequence runs (a finished or stopped routine's handle counts as none).</summary>
+    private bool StartSequenceRunning => StartEngineRoutine is { IsDone: false };
 
     public void StopEngine()
     {
@@ -126,7 +131,7 @@ public partial class CarController
         var control = Control;
         if (!EngineIsOn)
         {
-            if (StartEngineRoutine is not null) return;
+            if (StartSequenceRunning) return;
             EngineRPM = 0f;
             CurrentTurbo = 0f;
             CurrentBrake = 0f;

@@ -13,7 +13,7 @@ namespace Rollwerk.Engine;
 /// position stays. Coordinates have y up; under a screen-space canvas, world positions are screen
 /// pixels (origin bottom left).
 /// </summary>
-public sealed class RectTransform : Component
+public sealed class UiRectangle : Component
 {
     [SerializeField] private Vector2 _anchorMin = new(0.5f, 0.5f);
     [SerializeField] private Vector2 _anchorMax = new(0.5f, 0.5f);
@@ -148,7 +148,7 @@ public sealed class RectTransform : Component
         {
             var p = Transform.Parent;
             if (p is null) return default;
-            var prt = p.SceneObject.GetComponent<RectTransform>();
+            var prt = p.SceneObject.GetComponent<UiRectangle>();
             return prt is null ? default : prt.Rect;
         }
     }
@@ -159,7 +159,7 @@ public sealed class RectTransform : Component
     {
         canvas = null;
         var p = Transform.Parent;
-        if (p is not null && p.SceneObject.GetComponent<RectTransform>() is not null) return false;
+        if (p is not null && p.SceneObject.GetComponent<UiRectangle>() is not null) return false;
         canvas = SceneObject.GetComponent<Canvas>();
         return p is null || (canvas is not null && canvas.RenderMode == CanvasRenderMode.ScreenSpaceOverlay);
     }

@@ -31,13 +31,13 @@ public readonly struct UiRaycastResult
 /// Return, keypad Enter and the gamepad's lower face button submit the selected control.
 /// Ray casts see the graphics of screen-space canvases only.
 /// </summary>
-public sealed class EventSystem : EngineSystem
+public sealed class UiEventSystem : EngineSystem
 {
     /// <summary>After the input advance, before every hook.</summary>
     public const int UiOrder = -900;
 
     /// <summary>The event system of the running engine.</summary>
-    public static EventSystem? Current { get; private set; }
+    public static UiEventSystem? Current { get; private set; }
 
     /// <summary>Pixels a pressed pointer must move before a drag begins.</summary>
     public float DragThreshold { get; set; } = 5f;
@@ -53,7 +53,7 @@ public sealed class EventSystem : EngineSystem
     private readonly List<UiElement> _elements = new();
     private readonly List<SceneObject> _chainScratch = new();
 
-    public EventSystem()
+    public UiEventSystem()
     {
         Current = this;
         Canvas.ResetAll();
