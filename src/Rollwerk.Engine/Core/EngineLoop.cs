@@ -242,7 +242,28 @@ public static class EngineLoop
         var parent = o.Transform.Parent;
         bool active = o.ActiveSelf && (parent is null || parent.SceneObject.ActiveInHierarchy);
         if (!active) { SetInactiveTree(o); return; }
+        // The whole subtree knows it is active before any of its hooks runs, so a creation hook that
+        // looks down its hierarchy sees the active children.
+        MarkActiveTree(o);
+        RunBringUpHooks(o);
+    }
+
+    private static void MarkActiveTree(SceneObject o)
+    {
         o.ActiveInHierarchy = true;
+        var tr = o.Transform;
+        for (int i = 0; i < tr.ChildCount; i++)
+        {
+            var c = tr.GetChild(i).SceneObject;
+            if (c.IsDestroyed) continue;
+            if (c.ActiveSelf) MarkActiveTree(c);
+            else SetInactiveTree(c);
+        }
+    }
+
+    private static void RunBringUpHooks(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy || o.IsDestroyed) return;
         o.WasBroughtUp = true;
         var comps = o.ComponentList;
         for (int i = 0; i < comps.Count; i++)
@@ -254,7 +275,7 @@ public static class EngineLoop
         for (int i = 0; i < tr.ChildCount; i++)
         {
             if (!o.ActiveInHierarchy || o.IsDestroyed) return;
-            BringUp(tr.GetChild(i).SceneObject);
+            RunBringUpHooks(tr.GetChild(i).SceneObject);
         }
     }
 
