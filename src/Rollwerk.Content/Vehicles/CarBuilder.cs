@@ -16,7 +16,7 @@ namespace Rollwerk.Content;
 public static class CarBuilder
 {
     /// <summary>The meshes of the body and its collider; the one place that decides where they come
-    /// from. The body has the sub-meshes paint, glass, lights and trim (<see cref="CarBody"/>); the
+    /// from. The body has the sub-meshes paint, glass, head lamps, trim and tail lamps (<see cref="CarBody"/>); the
     /// collider mesh holds only the body's hull points.</summary>
     public static (Mesh Body, Mesh Hull) BuildBodyMeshes(CarDescription d)
     {
@@ -56,9 +56,19 @@ public static class CarBuilder
         body.SceneObject.AddComponent<MeshRenderer>().SharedMaterials = new Material?[]
         {
             new Material(d.Name + " Paint", d.Paint) { Smoothness = 0.7f },
-            new Material("Glass", new Color(0.12f, 0.16f, 0.2f, 0.55f), ShadingMode.Transparent) { Smoothness = 0.9f },
-            new Material("Lamp", new Color(0.95f, 0.95f, 0.9f)),
-            new Material("Trim", new Color(0.08f, 0.08f, 0.09f)) { Smoothness = 0.2f },
+            new Material("Glass", new Color(0.08f, 0.1f, 0.13f, 0.68f), ShadingMode.Transparent) { Smoothness = 0.9f },
+            new Material("Head Lamp", new Color(0.95f, 0.94f, 0.86f)) { EmissionColor = new Color(0.25f, 0.24f, 0.2f), Smoothness = 0.9f },
+            new Material("Trim", new Color(0.07f, 0.07f, 0.08f)) { Smoothness = 0.2f },
+            new Material("Tail Lamp", new Color(0.34f, 0.02f, 0.03f)) { EmissionColor = new Color(0.3f, 0.01f, 0.02f), Smoothness = 0.9f },
+        };
+
+        var interior = Child(root.Transform, "Interior", Vector3.Zero);
+        interior.SceneObject.AddComponent<MeshFilter>().SharedMesh = CarMeshes.BuildInterior(d);
+        interior.SceneObject.AddComponent<MeshRenderer>().SharedMaterials = new Material?[]
+        {
+            new Material("Interior Plastic", new Color(0.09f, 0.09f, 0.1f)) { Smoothness = 0.25f },
+            new Material(d.Name + " Seats", d.SeatColor) { Smoothness = 0.1f },
+            new Material("Headliner", new Color(0.55f, 0.54f, 0.5f)) { Smoothness = 0.1f },
         };
 
         var collider = Child(root.Transform, "BodyCollider", Vector3.Zero);
@@ -66,8 +76,7 @@ public static class CarBuilder
         mc.Convex = true;
         mc.SharedMesh = hullMesh;
 
-        car.FirstPersonCameraPos = Child(root.Transform, "FirstPersonCameraPos",
-            new Vector3(-d.Track * 0.22f, d.Height - d.CabinHeight + 0.25f, -d.Wheelbase * 0.05f));
+        car.FirstPersonCameraPos = Child(root.Transform, "FirstPersonCameraPos", CarMeshes.DriverEye(d));
 
         var engine = Child(root.Transform, "Engine", new Vector3(0f, d.GroundClearance + 0.35f, d.Wheelbase * 0.5f + (d.Length - d.Wheelbase) * 0.2f));
         car.EngineDamageableObject = engine.SceneObject.AddComponent<DamageableObject>();

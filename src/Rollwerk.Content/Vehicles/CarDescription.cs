@@ -27,6 +27,9 @@ public sealed record CarDescription
     public float CabinTaper { get; init; } = 0.78f;
     /// <summary>0 = boxy, 1 = round corners and ends.</summary>
     public float Roundness { get; init; } = 0.6f;
+    /// <summary>Side doors per side: 1 for a coupé or three-door, 2 for a four- or five-door car.</summary>
+    public int DoorsPerSide { get; init; } = 2;
+    public Color SeatColor { get; init; } = new(0.22f, 0.22f, 0.24f);
 
     public float Mass { get; init; } = 1200f;
     /// <summary>Centre of mass above the ground and ahead of the axle midpoint.</summary>

@@ -59,7 +59,8 @@ public static class CarsOnTestMap
         }
         float dt = Time.FixedDeltaTime;
         host.Step(150, dt);              // settle, start engines, warm up
-        const int steps = 500;
+        // ROLLWERK_BENCH_STEPS sets a longer window (the cars speed up past the wheels' 40 m/s sub-step threshold within a few hundred steps).
+        int steps = int.TryParse(Environment.GetEnvironmentVariable("ROLLWERK_BENCH_STEPS"), out int s) && s > 0 ? s : 500;
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         host.Step(steps, dt);
