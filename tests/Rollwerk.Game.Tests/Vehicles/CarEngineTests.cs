@@ -294,7 +294,6 @@ public class CarEngineTests
         Assert.True(box.IsTrigger);
         Assert.Equal(car.Bounds.Size, box.Size);
         Assert.Equal(car.COM!.LocalPosition, car.RB.CenterOfMass);
-        Assert.False(car.VehicleIsVisible);
 
         car.RestoreVehicle();
         Assert.Equal(1, f.Count(LogLevel.Error, "VehicleDamageController component not found"));

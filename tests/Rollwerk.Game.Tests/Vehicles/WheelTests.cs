@@ -131,8 +131,13 @@ public class WheelTests
         var w = car.Wheels[1];
         var tyre = w.WheelView!.GetChild(0);
         var before = tyre.LocalRotation;
+        // Each quarter of the initial health turns the parts 1.25 degrees about their own up axis.
+        var perHit = Quat.AngleAxis(1.25f, Vector3.UnitY);
         w.SetDamage(25f);
+        var once = tyre.LocalRotation;
+        Assert.True(Quat.Angle(before * perHit, once) < 0.01f, $"first hit: {Quat.Angle(before, once)} degrees");
         w.SetDamage(25f);
+        Assert.True(Quat.Angle(once * perHit, tyre.LocalRotation) < 0.01f, $"second hit: {Quat.Angle(once, tyre.LocalRotation)} degrees");
         Assert.Equal(50f, w.Health);
         Assert.Equal(2.5f, Quat.Angle(before, tyre.LocalRotation), 2);
         w.RestoreObject();
