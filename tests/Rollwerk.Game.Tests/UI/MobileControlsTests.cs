@@ -212,6 +212,47 @@ public class MobileControlsTests
     }
 
     [Fact]
+    public void AnotherSchemesPedalTakesTheThrottleFromAHiddenButtonAccelerator()
+    {
+        using var rig = new MobileRig(0).WithGameController();
+        var buttons = rig.Scheme<ButtonControls>();
+        InputFeed.TouchDown(1, MobileRig.At(buttons.AccelerationBtn!));
+        rig.F.Host.Step();
+        Assert.Equal(1f, rig.Input.Acceleration);
+
+        rig.Tap(2, rig.Mobile.SelectNextControl!); // the button scheme hides under the held finger
+        var wheel = rig.Scheme<SteerWheelControls>();
+        Assert.True(wheel.SceneObject.ActiveSelf);
+        rig.F.Host.Step(5);
+        Assert.Equal(1f, rig.Input.Acceleration); // the hidden accelerator heard no lift: the value stays
+
+        rig.Tap(3, wheel.AccelerationBtn!);
+        rig.F.Host.Step(5);
+        Assert.False(ButtonControls.IsAccelerationActive);
+        Assert.Equal(0f, rig.Input.Acceleration);
+
+        InputFeed.TouchDown(3, MobileRig.At(wheel.AccelerationBtn!));
+        rig.F.Host.Step(3);
+        Assert.Equal(1f, rig.Input.Acceleration);
+        InputFeed.TouchUp(3);
+        InputFeed.TouchUp(1);
+        rig.F.Host.Step(2);
+        Assert.Equal(0f, rig.Input.Acceleration);
+    }
+
+    [Fact]
+    public void ANewLevelsButtonsStartWithTheAcceleratorReleased()
+    {
+        using var rig = new MobileRig(0);
+        ButtonControls.GlobalAccelerationHeld = true; // left over from the last level
+        ButtonControls.AccelerationLatchedByCarSwitch = true;
+        rig.WithGameController();
+        Assert.False(ButtonControls.IsAccelerationActive);
+        rig.F.Host.Step(3);
+        Assert.Equal(0f, rig.Input.Acceleration);
+    }
+
+    [Fact]
     public void HidingASchemeWhileItsHandBrakeIsHeldSendsNoExit()
     {
         using var rig = new MobileRig().WithGameController();

@@ -100,7 +100,15 @@ public class CarControllerInput : InitializePlayer, ICarControl
     // ------------------------------------------------------------------ setters for on-screen controls
 
     public void SetSteer(float value) => TargetHorizontal = value;
-    public void SetAcceleration(float value) => Acceleration = value;
+    public void SetAcceleration(float value)
+    {
+        Acceleration = value;
+        // A pedal that sets the throttle while the button scheme's accelerator is not active owns it:
+        // the next frame must not write the end of that accelerator over it.
+        var source = MobileAcceleration;
+        if (source is null || (source is EngineObject eo && eo.IsDestroyed) || !source.IsAccelerationActive)
+            _mobileAccelerationWasActive = false;
+    }
     public void SetBrakeReverse(float value) => BrakeReverse = value;
     public void SetPitch(float value) => Pitch = value;
     public void SetHandBrake(bool value) => HandBrake = value;

@@ -38,7 +38,21 @@ public class ButtonControls : BaseControls, IMobileAccelerationSource
     /// <summary>Clears the car-switch latch.</summary>
     public static void ClearAccelerationLatch() => AccelerationLatchedByCarSwitch = false;
 
-    protected override void OnCreate() => SubscribeEvents();
+    /// <summary>Ends the held and the latched accelerator: another scheme's pedal takes the throttle
+    /// over (the accelerator of a hidden button scheme never hears its finger lift).</summary>
+    public static void ReleaseGlobalAcceleration()
+    {
+        GlobalAccelerationHeld = false;
+        AccelerationLatchedByCarSwitch = false;
+    }
+
+    protected override void OnCreate()
+    {
+        // A new level's controls start released: a finger held on the old level's accelerator
+        // never lifts on these buttons.
+        ReleaseGlobalAcceleration();
+        SubscribeEvents();
+    }
 
     public override void Init(CarControllerInput? userInput)
     {

@@ -36,16 +36,20 @@ public class SteerWheelControls : BaseControls
 internal static class PedalBindings
 {
     /// <summary>Accelerator and brake follow press and release; hand brake and boost follow the
-    /// pointer over them. The accelerator's release also clears the button scheme's car-switch
-    /// latch, so a throttle carried over a car switch ends when this pedal is let go.</summary>
+    /// pointer over them. Pressing or releasing the accelerator ends the button scheme's held or
+    /// latched accelerator, so this pedal always has the throttle.</summary>
     public static void Bind(BaseControls scheme, ButtonCustom? accel, ButtonCustom? brake, ButtonCustom? handBrake, ButtonCustom? boost)
     {
         if (accel.IsAlive())
         {
-            accel.OnPointerDownAction += () => scheme.UserInput?.SetAcceleration(1f);
+            accel.OnPointerDownAction += () =>
+            {
+                ButtonControls.ReleaseGlobalAcceleration();
+                scheme.UserInput?.SetAcceleration(1f);
+            };
             accel.OnPointerUpAction += () =>
             {
-                ButtonControls.ClearAccelerationLatch();
+                ButtonControls.ReleaseGlobalAcceleration();
                 scheme.UserInput?.SetAcceleration(0f);
             };
         }
