@@ -101,12 +101,12 @@ public class GameController : Singleton<GameController>
     /// <summary>Switches player one to the next car of <see cref="AllCars"/>.</summary>
     public void SetNextCar()
     {
-        if (PlayerCar1.IsAlive()) VehicleSoundBridge.RemoveListener(PlayerCar1);
         if (AllCars.Count == 0)
         {
             Log.Warning("No cars to switch to", this);
             return;
         }
+        if (PlayerCar1.IsAlive()) VehicleSoundBridge.RemoveListener(PlayerCar1);
         int next = PlayerCar1.IsAlive() ? AllCars.IndexOf(PlayerCar1) + 1 : 1;
         next = MathExtentions.Repeat(next, 0, AllCars.Count - 1);
         PlayerCar1 = AllCars[next];
