@@ -245,3 +245,211 @@ public class CameraTests
         Assert.True(MathF.Abs(rig.TargetHorizontalRotation) < 10f, $"yaw target {rig.TargetHorizontalRotation}");
     }
 }
+
+/// <summary>The camera rig on a car that reverses, drives on a side slope, flies and speeds up.</summary>
+public class CameraMotionTests
+{
+    /// <summary>A rig with one third-person view 6 m behind (no shake) and a camera on the mount.</summary>
+    private static CameraController Rig(Action<CameraController.CameraPreset>? edit = null)
+    {
+        var root = new SceneObject("Rig");
+        root.SetActive(false);
+        var rig = root.AddComponent<CameraController>();
+        var yaw = new SceneObject("Yaw", root.Transform).Transform;
+        var pitch = new SceneObject("Pitch", yaw).Transform;
+        var mount = new SceneObject("Mount", pitch).Transform;
+        var marker = new SceneObject("Min", pitch).Transform;
+        marker.LocalPosition = new Vector3(0, 0, -6f);
+        rig.HorizontalRotation = yaw;
+        rig.VerticalRotation = pitch;
+        rig.CameraParentTransform = mount;
+        var preset = new CameraController.CameraPreset { MinCameraLocalPosition = marker, EnableRotation = true, EnableShake = false };
+        edit?.Invoke(preset);
+        rig.CameraPresets.Add(preset);
+        var cam = new SceneObject("Camera", mount).AddComponent<Camera>();
+        cam.FieldOfView = 40f;
+        rig.MainCamera = cam;
+        root.SetActive(true);
+        return rig;
+    }
+
+    /// <summary>Drives <paramref name="car"/> backwards on the brake key until it reverses faster than 1 m/s.</summary>
+    private static void Reverse(PlayerFixture f, CarController car)
+    {
+        var c = new InputConfig();
+        c.Axes.Add(InputAxis.Keys("Vertical", KeyCode.S, KeyCode.W, sensitivity: 1000f, gravity: 1000f));
+        Engine.Input.Config = c;
+        InputFeed.PressKey(KeyCode.W);
+        f.Host.Step(10, 1f / 60f);
+        InputFeed.ReleaseKey(KeyCode.W);
+        InputFeed.PressKey(KeyCode.S);
+        Assert.True(f.Host.RunUntil(() => car.CurrentGear < 0 && car.CurrentSpeed > 1f, 10f, 1f / 60f), "the car never reversed");
+    }
+
+    [Theory]
+    [InlineData(0.4f, true, -180f, -170f, -0.15f)]  // right-hand seat, cockpit view
+    [InlineData(-0.4f, true, 180f, 170f, 0.15f)]    // left-hand seat, cockpit view
+    [InlineData(0.4f, false, 180f, 0f, 0f)]         // the seat side does not matter behind the car
+    public void Reversing_turns_the_head_round_to_the_limit_and_shifts_it_by_the_seat_side(
+        float seatX, bool cockpit, float target, float head, float shift)
+    {
+        using var f = new PlayerFixture();
+        f.Ground();
+        var car = f.Car(Cars.HatchbackPath, new Vector3(0, 0.1f, 0));
+        var seat = car.FirstPersonCameraPos!;
+        seat.LocalPosition = new Vector3(seatX, seat.LocalPosition.Y, seat.LocalPosition.Z);
+        var player = f.Player();
+        var rig = player.GetComponentInChildren<CameraController>()!;
+        int cockpitIndex = rig.CameraPresets.FindIndex(p => p.IsFirstPerson);
+        SettingsStore.SetInt("CameraIndex0", cockpit ? cockpitIndex : 0);
+        player.Initialize(car);
+        Assert.Equal(cockpit, rig.ActivePreset!.IsFirstPerson);
+        f.Host.Step(30, 1f / 60f);
+
+        Reverse(f, car);
+        f.Host.Step(120, 1f / 60f); // two seconds of reversing: the head turn settles
+        Assert.True(car.CurrentGear < 0 && car.CurrentSpeed > 1f);
+        Assert.Equal(target, rig.TargetHorizontalRotation);
+        if (!cockpit) return;
+        Assert.Equal(head, rig.LimitedHorizontalRotation, 1);
+        var yaw = rig.HorizontalRotation!;
+        Assert.Equal(shift, yaw.LocalPosition.X, 3);
+        Assert.Equal(head, Maths.DeltaAngle(0f, Quat.ToEuler(yaw.LocalRotation).Y), 1);
+    }
+
+    [Fact]
+    public void The_field_of_view_moves_toward_its_target_at_its_speed_and_unbinding_restores_it()
+    {
+        using var f = new PlayerFixture();
+        f.Ground();
+        var car = f.Car(Cars.HatchbackPath, new Vector3(0, 0.1f, 0));
+        car.Enabled = false; // the test sets the speed the camera reads
+        var rig = Rig();
+        var cam = rig.MainCamera!;
+        rig.Initialize(car);
+        Assert.Equal(40f, rig.PreInitializedFOV);
+
+        car.CurrentSpeed = 50f; // target 60 + 0.5 × 30 = 75
+        f.Host.Step(1, 0.02f);
+        Assert.Equal(40f + 35f * 5f * 0.02f, cam.FieldOfView, 3);
+        f.Host.Step(1, 0.02f);
+        Assert.Equal(43.5f + 31.5f * 0.1f, cam.FieldOfView, 3);
+
+        // Stopped time holds it; a frame longer than the smoothing lands on the target.
+        Time.TimeScale = 0f;
+        f.Host.Step(3, 0.02f);
+        Assert.Equal(46.65f, cam.FieldOfView, 3);
+        Time.TimeScale = 1f;
+        f.Host.Step(1, 0.25f);
+        Assert.Equal(75f, cam.FieldOfView, 3);
+
+        rig.Uninitialize();
+        Assert.Equal(40f, cam.FieldOfView);
+    }
+
+    /// <summary>The angle of the rig root's up from world up after driving across a side slope of
+    /// <paramref name="slope"/> degrees (gravity tilted with the ground so the car holds on it).</summary>
+    [Theory]
+    [InlineData(20f, false, 0f)]
+    [InlineData(45f, false, 10.80f)] // a quarter of the way to the surface: tan θ = 0.25 sin α / (0.75 + 0.25 cos α)
+    [InlineData(60f, false, 30f)]
+    [InlineData(90f, false, 90f)]
+    [InlineData(60f, true, 0f)]
+    public void On_a_steep_side_slope_the_camera_banks_toward_the_surface(float slope, bool onlyY, float bank)
+    {
+        using var f = new PlayerFixture();
+        var tilt = Quat.AngleAxis(slope, Vector3.UnitZ);
+        Physics.Gravity = Vector3.Transform(new Vector3(0f, -9.81f, 0f), tilt);
+        var ground = f.Ground();
+        ground.Transform.Position = Vector3.Transform(new Vector3(0, -0.5f, 0), tilt);
+        ground.Transform.Rotation = tilt;
+        var template = Resources.Load<SceneObject>(Cars.HatchbackPath)!;
+        var car = EngineObject.Instantiate(template, Vector3.Transform(new Vector3(0, 0.1f, 0), tilt), tilt).GetComponent<CarController>()!;
+        var rig = Rig(p => p.OnlyYRotation = onlyY);
+        rig.Initialize(car);
+        f.Host.Step(30, 1f / 60f);
+
+        var drive = car.SceneObject.AddComponent<AutoForwardControl>();
+        drive.Activate(1f);
+        car.CarControl = drive;
+        Assert.True(f.Host.RunUntil(() => car.RB!.Velocity.Length() > 5f, 10f, 1f / 60f), "the car did not get going");
+        f.Host.Step(60, 1f / 60f);
+        Assert.True(car.VehicleIsGrounded);
+        Assert.True(Vec3.Angle(car.Transform.Up, Vector3.Transform(Vector3.UnitY, tilt)) < 3f, "the car left the slope");
+
+        // The bank is the roll about the view direction: the tilt of the root's right from level
+        // (the car's small pitch on its springs does not enter it).
+        var right = rig.Transform.Right;
+        float roll = MathF.Asin(Math.Clamp(MathF.Abs(right.Y), 0f, 1f)) * 180f / MathF.PI;
+        Assert.True(MathF.Abs(roll - bank) < 1f, $"banked {roll:0.00} degrees, expected {bank}");
+        // Toward the surface: up leans the way the ground's normal does.
+        if (bank > 0f) Assert.True(rig.Transform.Up.X < 0f == Vector3.Transform(Vector3.UnitY, tilt).X < 0f);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void In_the_air_the_camera_follows_the_flight_path_unless_it_turns_with_the_heading_only(bool onlyY)
+    {
+        using var f = new PlayerFixture();
+        f.Ground();
+        var car = f.Car(Cars.HatchbackPath, new Vector3(0, 40f, 0));
+        var rig = Rig(p => { p.OnlyYRotation = onlyY; p.SetRotationSpeed = 1000f; }); // no smoothing
+        rig.Initialize(car);
+        car.RB!.Velocity = new Vector3(6f, 3f, 8f);
+        f.Host.Step(3, 0.02f);
+        Assert.False(car.VehicleIsGrounded);
+        Assert.True(car.CurrentSpeed > 1f);
+
+        var expected = onlyY ? Vec3.Normalize(car.Transform.Forward.ZeroHeight()) : Vec3.Normalize(car.RB.Velocity);
+        Assert.True(Vector3.Distance(expected, rig.Transform.Forward) < 0.01f, $"looks along {rig.Transform.Forward}, expected {expected}");
+        Assert.Equal(0f, rig.Transform.Right.Y, 3); // world up as up: no roll
+        // Not the heading: the velocity points off to the side and upwards.
+        if (!onlyY) Assert.True(Vec3.Angle(rig.Transform.Forward, car.Transform.Forward) > 30f);
+    }
+
+    [Fact]
+    public void The_camera_sways_back_when_the_car_speeds_up_and_forward_when_it_slows_without_adding_up()
+    {
+        using var f = new PlayerFixture();
+        f.Ground();
+        var car = f.Car(Cars.HatchbackPath, new Vector3(0, 0.1f, 0));
+        car.Enabled = false; // the test sets the speed the camera reads
+        var rig = Rig(p => { p.EnableGForceOffset = true; p.GForceLerp = 0.05f; });
+        var mount = rig.CameraParentTransform!;
+        rig.Initialize(car);
+        car.CurrentSpeed = 0f;
+        f.Host.Step(10, 0.02f);
+        Assert.Equal(-6f, mount.LocalPosition.Z, 3);
+
+        // 0.5 m/s more every physics step (one per 0.02 s frame): the smoothed change closes 5 % of
+        // its gap per step, and the camera sways back by 20 times it.
+        float expected = 0f;
+        for (int i = 0; i < 50; i++)
+        {
+            car.CurrentSpeed += 0.5f;
+            f.Host.Step(1, 0.02f);
+            expected += (0.5f - expected) * 0.05f;
+            // Taken from the view's place each frame: the sway never adds up.
+            Assert.Equal(-6f - 20f * rig.CarSpeedDelta, mount.LocalPosition.Z, 4);
+        }
+        Assert.Equal(expected, rig.CarSpeedDelta, 3);
+        Assert.True(mount.LocalPosition.Z < -6f - 20f * 0.4f, $"mount at {mount.LocalPosition.Z}");
+
+        // Braking: the change turns negative and the brake multiplier pushes the camera forward.
+        for (int i = 0; i < 40; i++)
+        {
+            car.CurrentSpeed -= 0.5f;
+            f.Host.Step(1, 0.02f);
+            expected += (-0.5f - expected) * 0.05f;
+        }
+        Assert.Equal(expected, rig.CarSpeedDelta, 3);
+        Assert.True(rig.CarSpeedDelta < -0.3f);
+        Assert.Equal(-6f - 10f * rig.CarSpeedDelta, mount.LocalPosition.Z, 4);
+
+        // Without the sway the camera stays at its place.
+        rig.CameraPresets[0].EnableGForceOffset = false;
+        f.Host.Step(1, 0.02f);
+        Assert.Equal(-6f, mount.LocalPosition.Z, 4);
+    }
+}
