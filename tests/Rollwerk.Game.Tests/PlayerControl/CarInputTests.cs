@@ -144,6 +144,102 @@ public class CarInputTests
     }
 
     [Fact]
+    public void Beside_a_positioning_AI_in_control_the_input_still_reads_its_keys()
+    {
+        using var f = new PlayerFixture();
+        InstantAxes();
+        f.Ground();
+        var car = f.Car(Cars.HatchbackPath, new Vector3(0, 0.1f, 0));
+        var lights = car.SceneObject.AddComponent<CarLighting>();
+        var ai = car.SceneObject.AddComponent<PositioningAIControl>();
+        car.CarControl = ai;
+        var player = f.Player();
+        var input = player.GetComponentInChildren<CarControllerInput>()!;
+        var rig = player.GetComponentInChildren<CameraController>()!;
+        player.Initialize(car);
+        f.Host.Step(2);
+        Assert.Same(ai, car.CarControl);
+
+        InputFeed.SetGamepadAxis(0, GamepadAxis.LeftY, 0.7f);
+        InputFeed.PressKey(KeyCode.C);
+        InputFeed.PressKey(KeyCode.L);
+        InputFeed.PressKey(KeyCode.Space);
+        f.Host.Step();
+        Assert.Equal(0.7f, input.Acceleration, 5);
+        Assert.True(input.HandBrake);
+        Assert.Equal(1, rig.ActivePresetIndex);
+        Assert.Equal(1, lights.MainLights);
+        // The car still drives on what the AI says.
+        Assert.Same(ai, car.CarControl);
+        f.Host.Step(5);
+        Assert.Equal(0.5f, car.CarControl!.Acceleration);
+    }
+
+    [Fact]
+    public void The_game_keys_restart_switch_cars_and_change_the_time_scale_once_per_press()
+    {
+        using var f = new PlayerFixture();
+        SceneManager.LoadScene(GameScenes.LevelIndex);
+        f.Host.Step(2);
+        var gc = GameController.Instance!;
+        var first = gc.PlayerCar1;
+        Assert.Same(gc.AllCars[0], first);
+
+        // N: next car, once however long it is held.
+        InputFeed.PressKey(KeyCode.N);
+        f.Host.Step(4);
+        InputFeed.ReleaseKey(KeyCode.N);
+        f.Host.Step();
+        Assert.Same(gc.AllCars[1], gc.PlayerCar1);
+        Assert.Same(gc.AllCars[1], gc.Player1!.Vehicle);
+
+        InputFeed.PressKey(KeyCode.Equals);
+        f.Host.Step(5);
+        InputFeed.ReleaseKey(KeyCode.Equals);
+        f.Host.Step();
+        Assert.Equal(1.1f, Time.TimeScale, 5);
+        Assert.True(gc.TimeScaleText!.SceneObject.ActiveSelf);
+        Assert.Equal("Time scale: 1.1", gc.TimeScaleText.Value);
+        for (int i = 0; i < 2; i++)
+        {
+            InputFeed.PressKey(KeyCode.Minus);
+            f.Host.Step();
+            InputFeed.ReleaseKey(KeyCode.Minus);
+            f.Host.Step();
+        }
+        Assert.Equal(0.9f, Time.TimeScale, 5);
+
+        // F3: the level loads again with a new controller and its cars.
+        InputFeed.PressKey(KeyCode.F3);
+        f.Host.Step();
+        InputFeed.ReleaseKey(KeyCode.F3);
+        f.Host.Step(3);
+        Assert.True(gc.IsDestroyed);
+        Assert.False(first.IsAlive());
+        var again = GameController.Instance!;
+        Assert.NotSame(gc, again);
+        Assert.Equal(2, again.AllCars.Count);
+        Assert.Same(again.AllCars[0], again.PlayerCar1);
+        Assert.Single(SceneObject.FindAllOfType<PlayerController>(true));
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void Without_a_game_controller_the_game_keys_do_nothing()
+    {
+        var (f, car, input) = Bound();
+        using var _f = f;
+        InputFeed.PressKey(KeyCode.Equals);
+        InputFeed.PressKey(KeyCode.N);
+        InputFeed.PressKey(KeyCode.F3);
+        f.Host.Step(3);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.True(car.IsAlive());
+        Assert.Same(input, car.CarControl);
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
     public void On_a_phone_a_finger_on_the_screen_holds_off_the_keyboard()
     {
         var (f, _, input) = Bound();
