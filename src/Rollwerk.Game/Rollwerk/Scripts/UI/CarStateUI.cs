@@ -77,6 +77,9 @@ public class CarStateUI : InitializePlayer
     [NotCopied] public Image[] WheelImages = Array.Empty<Image>();
     /// <summary>Health subscriptions to remove at unbinding.</summary>
     [NotCopied] public Dictionary<DamageableObject, Action<float>> ActionsDict = new();
+    /// <summary>Death handlers: a part killed outright raises its health change while the old health
+    /// is still in place, so its icon is coloured again once it is dead.</summary>
+    private readonly Dictionary<DamageableObject, Action> _deathHandlers = new();
 
     public const string NeutralGear = "N";
     public const string RearGear = "R";
@@ -171,6 +174,9 @@ public class CarStateUI : InitializePlayer
         handler(0f);
         part.OnChangeHealthAction += handler;
         ActionsDict[part] = handler;
+        Action onDeath = () => OnChangeHealthPart(part, image);
+        part.OnDeathAction += onDeath;
+        _deathHandlers[part] = onDeath;
     }
 
     /// <summary>Colours one icon from the part's health: full, dead, or the blend from low to high.</summary>
@@ -195,6 +201,9 @@ public class CarStateUI : InitializePlayer
     {
         foreach (var kv in ActionsDict)
             if (kv.Key is not null) kv.Key.OnChangeHealthAction -= kv.Value;
+        foreach (var kv in _deathHandlers)
+            if (kv.Key is not null) kv.Key.OnDeathAction -= kv.Value;
+        _deathHandlers.Clear();
     }
 
     protected override void OnDestroyed()
