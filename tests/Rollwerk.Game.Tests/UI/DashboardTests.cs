@@ -175,6 +175,43 @@ public class DashboardTests
     }
 
     [Fact]
+    public void AWheelKilledOutrightAsWithALoosenedPartShowsDeadAndARepairShowsItFull()
+    {
+        using var f = new VehicleFixture();
+        var (car, ui) = Setup(f);
+        var w = car.Wheels[2];
+        // Killing a part (what a loosened detachable part does to the parts on it) raises the health
+        // change while the old health is still in place: the icon must still end up dead.
+        w.Kill();
+        Assert.Equal(0f, w.HealthPercent);
+        Assert.Equal(ui.DeadPartColor, ui.WheelImages[2].Color);
+        Assert.Equal(ui.FullHPPartColor, ui.WheelImages[0].Color);
+
+        w.RestoreObject();
+        Assert.Equal(ui.FullHPPartColor, ui.WheelImages[2].Color);
+
+        // Half damaged first: killing it still shows dead, not the blend.
+        w.SetDamage(w.InitHealth * 0.5f);
+        w.Kill();
+        Assert.Equal(ui.DeadPartColor, ui.WheelImages[2].Color);
+    }
+
+    [Fact]
+    public void AWheelGoneBeforeBindingShowsDead()
+    {
+        using var f = new VehicleFixture();
+        var (car, ui) = Setup(f);
+        ui.Uninitialize();
+        var wheels = car.Wheels;
+        EngineObject.Destroy(wheels[1]);
+        f.Host.Step();
+        ui.Initialize(car);
+        Assert.Equal(wheels.Length, ui.WheelImages.Length);
+        Assert.Equal(ui.DeadPartColor, ui.WheelImages[1].Color);
+        Assert.Equal(ui.FullHPPartColor, ui.WheelImages[0].Color);
+    }
+
+    [Fact]
     public void RebindingRemovesTheOldIconsAndSubscriptionsFirst()
     {
         using var f = new VehicleFixture();
@@ -196,6 +233,7 @@ public class DashboardTests
         // Damage to the car left behind changes nothing on the dashboard.
         var colours = ui.WheelImages.Select(i => i.Color).ToArray();
         carA.Wheels[0].SetDamage(carA.Wheels[0].InitHealth * 0.6f);
+        carA.Wheels[1].Kill();
         Assert.Equal(colours, ui.WheelImages.Select(i => i.Color).ToArray());
 
         ui.Uninitialize();
