@@ -43,6 +43,16 @@ public sealed class MobileRig : IDisposable
         return this;
     }
 
+    /// <summary>The level scene as the game loads it, run as a phone.</summary>
+    public MobileRig WithLevel()
+    {
+        SceneManager.LoadScene(GameScenes.LevelIndex);
+        F.Host.Step(3);
+        Controller = GameController.Instance;
+        Find();
+        return this;
+    }
+
     /// <summary>The phone template bound by hand to <paramref name="car"/>.</summary>
     public MobileRig WithCar(CarController car)
     {
@@ -367,8 +377,103 @@ public class MobileControlsTests
     }
 }
 
+public class MobileCommandButtonsTests
+{
+    [Fact]
+    public void TheRestartButtonLoadsTheLevelAgain()
+    {
+        using var rig = new MobileRig().WithLevel();
+        var gc = rig.Controller!;
+        var car = gc.PlayerCar1!;
+        rig.Tap(1, rig.Mobile.RestartSceneBtn!);
+        rig.F.Host.Step(3);
+        Assert.True(gc.IsDestroyed);
+        Assert.False(car.IsAlive());
+        var again = GameController.Instance!;
+        Assert.NotSame(gc, again);
+        Assert.Equal(2, again.AllCars.Count);
+        var mobile = PlayerController.Instance!.SceneObject.GetComponentInChildren<MobileUI>(true)!;
+        Assert.True(mobile.SceneObject.ActiveInHierarchy);
+        Assert.Empty(rig.F.Errors);
+    }
+
+    [Fact]
+    public void TheViewAndLightButtonsAndThePanelsSignalButtonsActOnTheBoundCar()
+    {
+        using var rig = new MobileRig();
+        var car = rig.F.Car(Cars.HatchbackPath, new Vector3(0f, 0.1f, 0f));
+        var lights = car.SceneObject.AddComponent<CarLighting>();
+        rig.WithCar(car);
+        var camera = rig.Player.SceneObject.GetComponentInChildren<CameraController>()!;
+        Assert.Equal(0, camera.ActivePresetIndex);
+
+        rig.Tap(1, rig.Mobile.ChangeViewBtn!);
+        Assert.Equal(1, camera.ActivePresetIndex);
+        Assert.Equal(1, SettingsStore.GetInt("CameraIndex0", -1));
+
+        rig.Tap(1, rig.Mobile.SwitchLightsBtn!);
+        Assert.Equal(1, lights.MainLights);
+        rig.Tap(1, rig.Mobile.SwitchLightsBtn!);
+        Assert.Equal(2, lights.MainLights);
+
+        var panel = rig.Player.SceneObject.GetComponentInChildren<MobileButtonsPanel>(true)!;
+        rig.Tap(2, panel.OpenButton!);
+        rig.F.Host.Step(60);
+        rig.Tap(3, rig.Mobile.SwitchLeftTurnSignalBtn!);
+        rig.Tap(3, rig.Mobile.SwitchRightTurnSignalBtn!);
+        rig.Tap(3, rig.Mobile.SwitchAlarmBtn!);
+        Assert.Equal(new[] { 1, 2, 3 }, lights.Turns);
+        Assert.Empty(rig.F.Errors);
+    }
+
+    [Fact]
+    public void TheExitButtonShowsOnlyForAPlayerWhoMayLeaveAndLeavesTheCar()
+    {
+        using var rig = new MobileRig().WithGameController();
+        var exit = rig.Mobile.ExitFromCar!;
+        var car = rig.Controller!.PlayerCar1!;
+        Assert.False(rig.Player.CanExitFromCar);
+        Assert.False(exit.SceneObject.ActiveSelf);
+        // A tap where the hidden button sits does nothing.
+        rig.Tap(1, exit);
+        Assert.True(rig.Player.IsInitialized);
+
+        CarController? left = null;
+        rig.Player.OnExitAction += c => left = c;
+        rig.Player.EnterInCar(car);
+        rig.F.Host.Step();
+        Assert.True(exit.SceneObject.ActiveSelf);
+
+        rig.Tap(1, exit);
+        Assert.Same(car, left);
+        Assert.False(rig.Player.IsInitialized);
+        Assert.False(rig.Player.SceneObject.ActiveSelf);
+        Assert.False(car.IsPlayerVehicle);
+    }
+}
+
 public class MobileButtonsPanelTests
 {
+    [Fact]
+    public void TheCloseButtonSlidesThePanelBackAndStoresItClosed()
+    {
+        using var rig = new MobileRig().WithGameController();
+        var panel = rig.Player.SceneObject.GetComponentInChildren<MobileButtonsPanel>(true)!;
+        rig.Tap(3, panel.OpenButton!);
+        rig.F.Host.Step(60);
+        Assert.Equal(panel.OpenY, panel.RectTR!.AnchoredPosition.Y);
+
+        rig.Tap(3, panel.CloseButton!);
+        Assert.Equal(0, SettingsStore.GetInt(MobileButtonsPanel.ButtonsPanelIsOpenKey, -1));
+        Assert.Equal(panel.CloseY, panel.TargetY);
+        Assert.True(panel.OpenButton!.SceneObject.ActiveSelf);
+        Assert.False(panel.CloseButton!.SceneObject.ActiveSelf);
+        float y = panel.RectTR.AnchoredPosition.Y;
+        Assert.True(y > panel.OpenY && y < panel.CloseY, $"the panel jumped to {y}");
+        rig.F.Host.Step(60);
+        Assert.Equal(panel.CloseY, panel.RectTR.AnchoredPosition.Y);
+    }
+
     [Fact]
     public void ThePanelStartsClosedOpensOnAClickAndStartsOpenNextTime()
     {
