@@ -33,6 +33,7 @@ public sealed unsafe partial class RaylibRenderer
         var lightVP = MirroredView.CurrentViewProjection();
         Rlgl.SetCullFace(1); // draw the casters' far sides: less acne on lit faces
         float reach = radius * 1.5f;
+        BeginCasters(right, up, dir, texel);
         for (int i = 0; i < _draws.Count; i++)
         {
             ref readonly var d = ref _draws[i];
@@ -41,6 +42,7 @@ public sealed unsafe partial class RaylibRenderer
             float ext = b.Extents.Length();
             if (b.SqrDistance(focus) > reach * reach && Vector3.Distance(b.Center, focus) - ext > reach) continue;
             DrawPieces(d, _depthMat);
+            AddCaster(b);
         }
         MirroredView.End();
         Raylib_cs.Raylib.EndTextureMode();
