@@ -131,8 +131,9 @@ public static class RenderBench
         return 0;
     }
 
-    /// <summary>With time stopped: the same frame with receivers drawn in regions and drawn whole, as two
-    /// PNGs to compare pixel by pixel (the split must not change the image).</summary>
+    /// <summary>With time stopped after 100 moving frames: the same frame with receivers drawn in regions
+    /// and drawn whole, and with the shadow map cleared whole, as PNGs to compare pixel by pixel
+    /// (neither saving may change the image).</summary>
     private static int SplitShots(RaylibHost host, RaylibRenderer renderer, string dir)
     {
         QualitySettings.Level = 4;
@@ -147,6 +148,13 @@ public static class RenderBench
             host.Step(1f / 60f);
             Console.WriteLine($"split {split}: {renderer.DrawCalls} draws, {renderer.SplitDraws} receivers split");
         }
+        // The shadow map cleared only where casters were, against cleared whole: must match too.
+        renderer.SplitByRegion = true;
+        renderer.PartialShadowClear = false;
+        host.Step(1f / 60f);
+        renderer.RequestScreenshot(System.IO.Path.Combine(dir, "fullclear.png"));
+        host.Step(1f / 60f);
+        renderer.PartialShadowClear = true;
         return 0;
     }
 
