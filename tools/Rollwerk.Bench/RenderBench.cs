@@ -12,7 +12,10 @@ namespace Rollwerk.Bench;
 /// Without a display it starts Xvfb on a free display number.
 /// Also prints the managed bytes allocated per frame on the game thread in steady state.
 /// Options: --rounds N (5), --frames N per round (60), --warmup N (10); --profile adds lit variants with
-/// single shader terms compiled out (what each term costs; not a quality level).
+/// single shader terms compiled out (what each term costs; not a quality level); --split-shots DIR only
+/// writes split.png, whole.png and fullclear.png of one frozen frame (drawing receivers in regions and
+/// clearing only the used part of the shadow map must leave every pixel as it is: compare them).
+/// LP_NUM_THREADS=1 in the environment gives steadier numbers on a busy machine (total raster work).
 /// </summary>
 [Scenario("render", "frame time of the sample scene, lit renderer vs Raylib's plain drawing (needs a display or Xvfb)")]
 public static class RenderBench
