@@ -1,5 +1,6 @@
 using System.Globalization;
 using Rollwerk.Content;
+using Rollwerk.Content.Samples;
 using Rollwerk.Engine;
 using Rollwerk.Engine.Raylib;
 
@@ -8,6 +9,7 @@ namespace Rollwerk.App;
 /// <summary>
 /// The desktop executable. Options:
 /// <c>--mobile</c> runs as a phone (the mouse acts as a finger, touch controls show);
+/// <c>--sample</c> opens the engine sample scene instead of the game;
 /// <c>--frames N</c> quits after N frames;
 /// <c>--screenshot-dir DIR</c> writes the automatic screenshots into DIR (F12 always writes into the pictures folder);
 /// <c>--shot-every N</c> takes a screenshot every N frames;
@@ -19,7 +21,7 @@ public static class Program
     {
         Log.OpenFile();
         var options = new HostOptions();
-        if (!ParseArguments(args, options, out bool mobile)) return 2;
+        if (!ParseArguments(args, options, out bool mobile, out bool sample)) return 2;
 
         EngineLoop.Reset();
         Application.IsMobilePlatform = mobile;
@@ -37,7 +39,8 @@ public static class Program
             return 1;
         }
 
-        if (SceneManager.SceneCountInBuild > 0) SceneManager.LoadScene(0);
+        if (sample) SceneManager.LoadScene(SampleScene.Name);
+        else if (SceneManager.SceneCountInBuild > 0) SceneManager.LoadScene(0);
         else Log.Warning("The build list is empty; nothing to show.");
 
         try
@@ -57,9 +60,10 @@ public static class Program
         return 0;
     }
 
-    private static bool ParseArguments(string[] args, HostOptions options, out bool mobile)
+    private static bool ParseArguments(string[] args, HostOptions options, out bool mobile, out bool sample)
     {
         mobile = false;
+        sample = false;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -67,6 +71,7 @@ public static class Program
             switch (a)
             {
                 case "--mobile": mobile = true; break;
+                case "--sample": sample = true; break;
                 case "--frames":
                     if (!TryInt(Next(), out int f) || f < 0) return Fail("--frames needs a frame count.");
                     options.MaxFrames = f; break;
@@ -87,7 +92,7 @@ public static class Program
                     }
                     break;
                 default:
-                    return Fail($"Unknown option '{a}'. Options: --mobile, --frames N, --screenshot-dir DIR, --shot-every N, --shot-at A,B,...");
+                    return Fail($"Unknown option '{a}'. Options: --mobile, --sample, --frames N, --screenshot-dir DIR, --shot-every N, --shot-at A,B,...");
             }
         }
         return true;

@@ -12,7 +12,7 @@ public static class ContentSettings
     public static void Register()
     {
         // A factory, so that a destroyed settings asset is built afresh on its next load.
-        Resources.Register(B.SettingsPath, static () => BuildSettings());
+        Resources.Register(B.SettingsPath, static () => PlayerContent.WithPlayerTemplates(BuildSettings()));
         Resources.Register("LayerSettings", static () => new LayerSettings
         {
             Name = "LayerSettings",
@@ -31,6 +31,10 @@ public static class ContentSettings
             EnumMeasurementSystem = MeasurementSystem.KM,
             LayerForAiDetection = AiDetectionLayer,
         },
-        ResourcesSettings = new ResourcesSettings { Name = "ResourcesSettings" },
+        ResourcesSettings = new ResourcesSettings
+        {
+            Name = "ResourcesSettings",
+            DefaultGroundDetection = Resources.Load<SceneObject>(GroundContent.DefaultGroundDetectionPath),
+        },
     };
 }

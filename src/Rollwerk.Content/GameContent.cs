@@ -1,4 +1,3 @@
-using Rollwerk.Content.Samples;
 using Rollwerk.Engine;
 
 namespace Rollwerk.Content;
@@ -10,7 +9,9 @@ public static class GameContent
     public static void Register()
     {
         ContentSettings.Register();
-        // Scene 0 until the game's own start-up scene exists.
-        SceneManager.AddToBuild(SampleScene.Name, SampleScene.Build);
+        GameScenes.Register();
+        VehicleContent.Register();
+        PlayerContent.Register();
+        Map001.Register();
     }
 }

@@ -10,7 +10,7 @@ namespace Rollwerk.Engine.Raylib;
 /// down; ours have y up, so y is flipped against the render height. Keys pressed and released
 /// between two polls are recovered from Raylib's key queue. The desktop has no touch screen: when
 /// the game runs as a phone, the engine turns the left mouse button into finger 0 itself. Also
-/// applies the cursor lock and visibility the game asks for, and reports the window focus.
+/// applies the cursor lock and visibility the game asks for.
 /// </summary>
 public sealed class InputBackendSystem : EngineSystem
 {
@@ -45,9 +45,7 @@ public sealed class InputBackendSystem : EngineSystem
     public override void BeginFrame()
     {
         if (!IsWindowReady()) return;
-        int w = GetRenderWidth(), h = GetRenderHeight();
-        InputFeed.SetScreenSize(w, h);
-        Application.SetFocus(IsWindowFocused());
+        int h = GetRenderHeight(); // the host reports the size to the engine; here it only flips y
 
         foreach (var (ours, rk) in KeyMap) InputFeed.SetKey(ours, IsKeyDown(rk));
         // Keys that went down and up again between two polls only reach the queue.
@@ -133,7 +131,7 @@ public sealed class InputBackendSystem : EngineSystem
     {
         var list = new List<(KeyCode, KeyboardKey)>();
         for (int i = 0; i < 26; i++) list.Add((KeyCode.A + i, KeyboardKey.A + i));
-        for (int i = 0; i < 10; i++) list.Add((KeyCode.Alpha0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 10; i++) list.Add((KeyCode.Digit0 + i, KeyboardKey.Zero + i));
         for (int i = 0; i < 12; i++) list.Add((KeyCode.F1 + i, KeyboardKey.F1 + i));
         for (int i = 0; i < 10; i++) list.Add((KeyCode.Keypad0 + i, KeyboardKey.Kp0 + i));
         list.AddRange(new (KeyCode, KeyboardKey)[]
@@ -146,7 +144,7 @@ public sealed class InputBackendSystem : EngineSystem
             (KeyCode.RightControl, KeyboardKey.RightControl), (KeyCode.LeftAlt, KeyboardKey.LeftAlt), (KeyCode.RightAlt, KeyboardKey.RightAlt),
             (KeyCode.Equals, KeyboardKey.Equal), (KeyCode.Minus, KeyboardKey.Minus), (KeyCode.Comma, KeyboardKey.Comma), (KeyCode.Period, KeyboardKey.Period),
             (KeyCode.Slash, KeyboardKey.Slash), (KeyCode.Backslash, KeyboardKey.Backslash), (KeyCode.Semicolon, KeyboardKey.Semicolon), (KeyCode.Quote, KeyboardKey.Apostrophe),
-            (KeyCode.LeftBracket, KeyboardKey.LeftBracket), (KeyCode.RightBracket, KeyboardKey.RightBracket), (KeyCode.BackQuote, KeyboardKey.Grave),
+            (KeyCode.LeftBracket, KeyboardKey.LeftBracket), (KeyCode.RightBracket, KeyboardKey.RightBracket), (KeyCode.Backtick, KeyboardKey.Grave),
             (KeyCode.KeypadPeriod, KeyboardKey.KpDecimal), (KeyCode.KeypadDivide, KeyboardKey.KpDivide), (KeyCode.KeypadMultiply, KeyboardKey.KpMultiply),
             (KeyCode.KeypadMinus, KeyboardKey.KpSubtract), (KeyCode.KeypadPlus, KeyboardKey.KpAdd), (KeyCode.KeypadEnter, KeyboardKey.KpEnter), (KeyCode.KeypadEquals, KeyboardKey.KpEqual),
         });

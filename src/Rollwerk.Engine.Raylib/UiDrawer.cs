@@ -84,7 +84,7 @@ public sealed class UiDrawer : IOverlayDrawer, IWorldPassDrawer
         }
     }
 
-    private void DrawImage(Image img, RectTransform rt, EngineColor col, int height, bool world)
+    private void DrawImage(Image img, UiRectangle rt, EngineColor col, int height, bool world)
     {
         var r = rt.Rect;
         var sprite = img.Sprite;
@@ -152,13 +152,15 @@ public sealed class UiDrawer : IOverlayDrawer, IWorldPassDrawer
         for (int i = 0; i < 4; i++) if (offs[i] > 0.0001f && offs[i] < sweep - 0.0001f) angles[n++] = offs[i];
         angles[n++] = sweep;
         var centre = new Vector2(r.X + hw, r.Y + hh);
-        Begin(tex, DrawMode.Triangles, col, (n - 1) * 3);
+        Begin(tex, DrawMode.Quads, col, (n - 1) * 4);
         for (int i = 0; i + 1 < n; i++)
         {
             var p0 = Edge(centre, hw, hh, start + dir * angles[i]);
             var p1 = Edge(centre, hw, hh, start + dir * angles[i + 1]);
+            // One triangle as a quad with its last corner twice (one batch mode for everything).
             RadialVertex(t, centre, r, uv, height, world);
             RadialVertex(t, p0, r, uv, height, world);
+            RadialVertex(t, p1, r, uv, height, world);
             RadialVertex(t, p1, r, uv, height, world);
         }
         Rlgl.End();
@@ -182,8 +184,10 @@ public sealed class UiDrawer : IOverlayDrawer, IWorldPassDrawer
     private static void Begin(RlTexture tex, DrawMode mode, EngineColor col, int vertices)
     {
         Rlgl.CheckRenderBatchLimit(vertices);
+        // Begin resets the texture when the batch mode changes, so set it on both sides.
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(mode);
+        Rlgl.SetTexture(tex.Id);
         Rlgl.Color4ub(UiResources.ToByte(col.R), UiResources.ToByte(col.G), UiResources.ToByte(col.B), UiResources.ToByte(col.A));
     }
 
@@ -197,41 +201,39 @@ public sealed class UiDrawer : IOverlayDrawer, IWorldPassDrawer
 
     // ------------------------------------------------------------------ text
 
-    private unsafe void DrawTextOverlay(Text text, RectTransform rt, EngineColor col, int height)
+    private unsafe void DrawTextOverlay(Text text, UiRectangle rt, EngineColor col, int height)
     {
-        var bytes = _res.Encode(text, out int len, out int lines);
-        if (len == 0) return;
         var font = _res.Font;
         var t = rt.Transform;
         float scale = t.LossyScale.X;
-        if (scale <= 0f) return;
+        if (scale <= 0f || text.Value.Length == 0) return;
         float size = text.FontSize * scale, spacing = text.Spacing * scale;
+        var r = rt.Rect;
+        var ranges = _res.Layout(text, font, size, spacing, r.Width * scale, out var bytes);
+        int lines = ranges.Length / 2;
         var xAxis = Vector3.Transform(Vector3.UnitX, t.Rotation);
         float angle = MathF.Atan2(xAxis.Y, xAxis.X) * 180f / MathF.PI;
-        var r = rt.Rect;
         float top = LineTop(text, r, lines);
         var tint = ToRl(col);
         fixed (byte* p = bytes)
         {
-            int start = 0;
-            for (int line = 0; line < lines && start <= len; line++)
+            for (int line = 0; line < lines; line++)
             {
-                int end = start;
-                while (end < len && p[end] != 0) end++;
-                if (end > start)
-                {
-                    sbyte* s = (sbyte*)(p + start);
-                    float w = MeasureTextEx(font, s, size, spacing).X / scale;
-                    float x = LineX(text, r, w);
-                    var world = t.TransformPoint(new Vector3(x, top - line * text.FontSize, 0f));
-                    DrawTextPro(font, s, new Vector2(world.X, height - world.Y), Vector2.Zero, -angle, size, spacing, tint);
-                }
-                start = end + 1;
+                int start = ranges[line * 2], end = ranges[line * 2 + 1];
+                if (end <= start) continue;
+                byte keep = p[end];
+                p[end] = 0;
+                sbyte* s = (sbyte*)(p + start);
+                float w = MeasureTextEx(font, s, size, spacing).X / scale;
+                float x = LineX(text, r, w);
+                var world = t.TransformPoint(new Vector3(x, top - line * text.FontSize, 0f));
+                DrawTextPro(font, s, new Vector2(world.X, height - world.Y), Vector2.Zero, -angle, size, spacing, tint);
+                p[end] = keep;
             }
         }
     }
 
-    private unsafe void DrawTextWorld(Text text, RectTransform rt, EngineColor col)
+    private unsafe void DrawTextWorld(Text text, UiRectangle rt, EngineColor col)
     {
         var bytes = _res.Encode(text, out int len, out int lines);
         if (len == 0) return;
@@ -306,16 +308,16 @@ public sealed class UiDrawer : IOverlayDrawer, IWorldPassDrawer
         float block = lines * text.FontSize;
         return text.Alignment switch
         {
-            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => r.YMax,
-            TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => r.Y + block,
+            TextAlignment.UpperLeft or TextAlignment.UpperCenter or TextAlignment.UpperRight => r.YMax,
+            TextAlignment.LowerLeft or TextAlignment.LowerCenter or TextAlignment.LowerRight => r.Y + block,
             _ => r.Y + r.Height * 0.5f + block * 0.5f,
         };
     }
 
     private static float LineX(Text text, UiRect r, float width) => text.Alignment switch
     {
-        TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => r.X,
-        TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => r.XMax - width,
+        TextAlignment.UpperLeft or TextAlignment.MiddleLeft or TextAlignment.LowerLeft => r.X,
+        TextAlignment.UpperRight or TextAlignment.MiddleRight or TextAlignment.LowerRight => r.XMax - width,
         _ => r.X + (r.Width - width) * 0.5f,
     };
 

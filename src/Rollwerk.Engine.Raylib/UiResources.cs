@@ -159,6 +159,70 @@ internal sealed class UiResources
         return buf.Bytes;
     }
 
+    /// <summary>The label's lines as (start, end) byte ranges of <paramref name="bytes"/>: hard
+    /// breaks, and with <see cref="Text.Wrap"/> greedy breaks at spaces so that each line fits
+    /// <paramref name="maxWidth"/> pixels at <paramref name="size"/> (a longer word stays whole).
+    /// Kept until the text, size or width changes.</summary>
+    public unsafe ReadOnlySpan<int> Layout(Text text, Font font, float size, float spacing, float maxWidth, out byte[] bytes)
+    {
+        bytes = Encode(text, out int len, out _);
+        var buf = _texts.GetValue(text, static _ => new TextBuffer());
+        bool wrap = text.Wrap && maxWidth > 0f;
+        if (buf.LayoutVersion == buf.Version && buf.LayoutWrap == wrap && buf.LayoutSize == size && buf.LayoutSpacing == spacing && (!wrap || buf.LayoutWidth == maxWidth))
+            return new ReadOnlySpan<int>(buf.Ranges, 0, buf.RangeCount * 2);
+        buf.RangeCount = 0;
+        fixed (byte* p = bytes)
+        {
+            int start = 0;
+            while (start <= len)
+            {
+                int end = start;
+                while (end < len && p[end] != 0) end++;
+                if (!wrap || end == start) AddRange(buf, start, end);
+                else
+                {
+                    int pos = start;
+                    while (pos < end)
+                    {
+                        int fit = -1, scan = pos;
+                        while (true)
+                        {
+                            int wordEnd = scan;
+                            while (wordEnd < end && p[wordEnd] != (byte)' ') wordEnd++;
+                            bool fits = Measure(font, p, pos, wordEnd, size, spacing) <= maxWidth;
+                            if (fits || fit < 0) fit = wordEnd; // the first word is taken even when too long
+                            if (!fits || wordEnd >= end) break;
+                            scan = wordEnd + 1;
+                        }
+                        AddRange(buf, pos, fit);
+                        pos = fit + 1;
+                        while (pos < end && p[pos] == (byte)' ') pos++;
+                    }
+                }
+                start = end + 1;
+            }
+        }
+        buf.LayoutVersion = buf.Version; buf.LayoutWrap = wrap; buf.LayoutSize = size; buf.LayoutSpacing = spacing; buf.LayoutWidth = maxWidth;
+        return new ReadOnlySpan<int>(buf.Ranges, 0, buf.RangeCount * 2);
+    }
+
+    private static unsafe float Measure(Font font, byte* p, int from, int to, float size, float spacing)
+    {
+        byte keep = p[to];
+        p[to] = 0;
+        float w = MeasureTextEx(font, (sbyte*)(p + from), size, spacing).X;
+        p[to] = keep;
+        return w;
+    }
+
+    private static void AddRange(TextBuffer buf, int start, int end)
+    {
+        if (buf.Ranges.Length < (buf.RangeCount + 1) * 2) Array.Resize(ref buf.Ranges, buf.Ranges.Length * 2);
+        buf.Ranges[buf.RangeCount * 2] = start;
+        buf.Ranges[buf.RangeCount * 2 + 1] = end;
+        buf.RangeCount++;
+    }
+
     public void Unload()
     {
         if (!IsWindowReady()) return;
@@ -174,5 +238,9 @@ internal sealed class UiResources
         public byte[] Bytes = new byte[64];
         public int Length, Lines = 1, Version = -1;
         public string? Source;
+        public int[] Ranges = new int[16];
+        public int RangeCount, LayoutVersion = -2;
+        public bool LayoutWrap;
+        public float LayoutSize, LayoutSpacing, LayoutWidth;
     }
 }

@@ -68,7 +68,7 @@ SHOTS="$OUT/app-shots"
 # Long enough for the input below at any frame rate; the App quits by itself at the frame limit.
 # It runs inside the output folder: Raylib's own F12 capture drops screenshotNNN.png into the working folder.
 cd "$OUT"
-dotnet "$APP_DLL" --frames 900 --shot-at 20,400 --screenshot-dir "$SHOTS" >"$OUT/app.stdout" 2>"$OUT/app.stderr" &
+dotnet "$APP_DLL" --sample --frames 900 --shot-at 20,400 --screenshot-dir "$SHOTS" >"$OUT/app.stdout" 2>"$OUT/app.stderr" &
 APP_PID=$!
 
 WID=$(timeout 60 xdotool search --sync --name '^Rollwerk$' | head -n1) || true
@@ -136,5 +136,8 @@ cd "$OUT"
 XDG_STATE_HOME="$OUT/state-mobile" timeout 120 dotnet "$APP_DLL" --mobile --frames 30 >"$OUT/mobile.stdout" 2>"$OUT/mobile.stderr" || fail "--mobile run failed"
 grep -q "as a phone" "$OUT/state-mobile/rollwerk/rollwerk.log" || fail "--mobile was not taken"
 if grep -n "ERROR" "$OUT/state-mobile/rollwerk/rollwerk.log"; then fail "the mobile run logged errors"; fi
+
+# --- driving the level (its own script, run after the checks above) -----------------------------
+"$ROOT/tests/smoke/drive.sh" || fail "the driving smoke test failed"
 
 echo "smoke: passed (screenshots in tests/smoke/out)"

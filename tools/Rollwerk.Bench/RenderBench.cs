@@ -48,7 +48,7 @@ public static class RenderBench
         GameContent.Register();
         using var host = new RaylibHost(new HostOptions { Title = "Rollwerk Bench" });
         host.Open();
-        SceneManager.LoadScene(0);
+        SceneManager.LoadScene(Rollwerk.Content.Samples.SampleScene.Name);
         Application.TargetFrameRate = 0;
         QualitySettings.VSyncCount = 0;
         var renderer = host.Renderer!;
@@ -161,7 +161,7 @@ public static class RenderBench
         return 0;
     }
 
-    private static Process? StartXvfb()
+    internal static Process? StartXvfb()
     {
         for (int d = 140; d < 200; d++)
         {

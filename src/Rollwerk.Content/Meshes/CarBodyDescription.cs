@@ -26,6 +26,11 @@ public sealed record CarBodyDescription
     public float WheelWidth { get; init; } = 0.22f;
     /// <summary>Gap between the tyre and the edge of its wheel arch.</summary>
     public float ArchClearance { get; init; } = 0.06f;
+    /// <summary>Side doors per side (1 for a coupé, 2 for a four-door car): where the door seams run.</summary>
+    public int DoorsPerSide { get; init; } = 2;
+    /// <summary>How far the underside rises at the nose and at the tail above the ground clearance
+    /// (the bumpers' approach and departure angles).</summary>
+    public float EndLift { get; init; } = 0.13f;
     /// <summary>Wanted spacing of the vertices; the body gets a few thousand at the default.</summary>
     public float VertexSpacing { get; init; } = 0.055f;
 

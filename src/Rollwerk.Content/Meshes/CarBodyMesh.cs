@@ -6,7 +6,10 @@ namespace Rollwerk.Content.Meshes;
 /// <summary>A generated car body: the render mesh and the point set of its convex collider.</summary>
 public sealed class CarBody
 {
-    public const int Paint = 0, Glass = 1, Lights = 2, Trim = 3;
+    /// <summary>Sub-mesh indices: the paint, the windows, the head lamps, the dark trim (underside,
+    /// bumper bands, sills, grille, arch liners, door seams) and the tail lamps.</summary>
+    public const int Paint = 0, Glass = 1, Lights = 2, Trim = 3, TailLights = 4;
+    public const int SubMeshCount = 5;
 
     public required Mesh Mesh { get; init; }
 
@@ -15,12 +18,20 @@ public sealed class CarBody
     public required Vector3[] HullPoints { get; init; }
 }
 
+/// <summary>The body's main lines (metres, car space): the belt line, where the windscreen meets the
+/// bonnet and the roof, where the roof ends at the back and where the rear window meets the boot.</summary>
+public readonly record struct CarBodyLines(float BeltY, float WindscreenBaseZ, float RoofFrontZ, float RoofRearZ, float RearWindowBaseZ)
+{
+    /// <summary>Roof width at the roof as a share of the body width.</summary>
+    public float CabinTaper { get; init; }
+}
+
 /// <summary>
 /// Builds a closed, evenly tessellated car body from a <see cref="CarBodyDescription"/>: cross-sections
 /// along the length (a rounded, tapered section whose top follows the bonnet, windscreen, roof, rear
 /// window and boot), rounded ends closed at a point, and wheel arches recessed into the sides. Faces
-/// are sorted into paint, glass (the windows), lights (head and tail lamps) and trim (underside,
-/// sills, grille and bumpers).
+/// are sorted into paint, glass (windscreen, side and rear windows), head lamps, tail lamps and trim
+/// (underside, sills, lower bumper bands, grille, arch liners and door seams).
 /// </summary>
 public static class CarBodyMesh
 {
@@ -33,7 +44,7 @@ public static class CarBodyMesh
         int ring = Math.Clamp((int)MathF.Round(shape.MaxPerimeter / d.VertexSpacing / 4f) * 4, 16, 256);
         int stations = Math.Clamp((int)MathF.Round(d.Length / d.VertexSpacing), 8, 240);
 
-        var b = new MeshBuilder(4);
+        var b = new MeshBuilder(CarBody.SubMeshCount);
         var rings = new int[stations, ring];
         var section = new Vector2[ring];
         for (int i = 0; i < stations; i++)
@@ -68,6 +79,9 @@ public static class CarBodyMesh
         return new CarBody { Mesh = mesh, HullPoints = HullPoints(mesh.VertexSpan) };
     }
 
+    /// <summary>The main lines of the body <see cref="Build"/> makes from <paramref name="d"/>.</summary>
+    public static CarBodyLines Lines(CarBodyDescription d) => new Shape(d).Lines;
+
     /// <summary>Stations are spread evenly, with the first and last a little in from the ends (the poles close them).</summary>
     private static float StationZ(CarBodyDescription d, int i, int n) => -d.Length / 2 + d.Length * (i + 0.5f) / n;
 
@@ -79,21 +93,35 @@ public static class CarBodyMesh
         float halfW = d.Width / 2;
         float ax = MathF.Abs(c.X);
         float endZone = s.EndLength;
+        float bottom = s.BottomY(c.Z);
+        bool nose = c.Z > d.Length / 2 - endZone - 0.05f, tail = c.Z < -d.Length / 2 + endZone + 0.05f;
 
-        // Lamps: a band below the belt line at the outer parts of the nose and the tail.
+        // Head lamps: a band below the belt line at the outer parts of the nose.
         float lampTop = s.BeltY - 0.04f, lampBottom = s.BeltY - 0.04f - MathF.Max(0.08f, d.Height * 0.09f);
-        bool inLampBand = c.Y < lampTop && c.Y > lampBottom && ax > halfW * 0.38f && ax < halfW * 0.9f;
-        if (inLampBand && c.Z > d.Length / 2 - endZone && n.Z > 0.35f) return CarBody.Lights;
-        if (inLampBand && c.Z < -d.Length / 2 + endZone && n.Z < -0.35f) return CarBody.Lights;
+        if (nose && n.Z > 0.35f && c.Y < lampTop && c.Y > lampBottom && ax > halfW * 0.38f && ax < halfW * 0.9f) return CarBody.Lights;
+        // Tail lamps: taller clusters at the tail's corners, up to the belt line.
+        float tailTop = s.BeltY + 0.01f, tailBottom = lampBottom - 0.05f;
+        if (tail && n.Z < -0.3f && c.Y < tailTop && c.Y > tailBottom && ax > halfW * 0.5f && ax < halfW * 0.97f) return CarBody.TailLights;
 
-        // Trim: underside, the sills and bumper band low down, the grille between the head lamps.
-        if (n.Y < -0.55f || c.Y < d.GroundClearance + 0.1f) return CarBody.Trim;
-        if (c.Z > d.Length / 2 - endZone && n.Z > 0.35f && ax <= halfW * 0.38f && c.Y < lampTop && c.Y > lampBottom - 0.05f) return CarBody.Trim;
+        // Trim: underside and sills, the lower bumper bands at both ends, the grille between the head lamps.
+        if (n.Y < -0.55f || c.Y < bottom + 0.09f) return CarBody.Trim;
+        if ((nose || tail) && c.Y < bottom + 0.2f && MathF.Abs(n.Z) > 0.2f) return CarBody.Trim;
+        if (nose && n.Z > 0.35f && ax <= halfW * 0.38f && c.Y < lampTop && c.Y > lampBottom - 0.05f) return CarBody.Trim;
+        // Arch liners: the recessed part of the side around each wheel.
+        if (s.InArch(c, 0.015f) && ax < halfW - 0.03f) return CarBody.Trim;
 
-        // Glass: the glasshouse above the belt line, except the roof and the pillars.
-        float top = s.TopY(c.Z);
-        float cabin = s.CabinWeight(c.Z);
-        if (cabin > 0.55f && c.Y > s.BeltY + 0.05f && c.Y < top - 0.04f && n.Y < 0.9f && !s.IsPillar(c.Z)) return CarBody.Glass;
+        // Glass above the belt line, framed by the roof and the pillars.
+        if (c.Y > s.BeltY + 0.05f && c.Y < d.Height - 0.045f && s.CabinWeight(c.Z) > 0.3f)
+        {
+            bool side = MathF.Abs(n.X) > 0.55f;
+            if (side && c.Y < s.TopY(c.Z) - 0.05f && !s.IsPillar(c.Z)) return CarBody.Glass;
+            // Windscreen and rear window: the sloping top, inside the pillars at its sides.
+            if (!side && n.Y < 0.93f && MathF.Abs(n.Z) > 0.2f && ax < s.RoofHalfWidth(c.Z) - 0.06f && s.IsScreenSlope(c.Z)) return CarBody.Glass;
+        }
+
+        // Door seams: a thin dark line down the side below the windows.
+        if (MathF.Abs(n.X) > 0.7f && c.Y > bottom + 0.1f && c.Y < s.BeltY - 0.02f && !s.InArch(c, 0.05f) && s.IsDoorSeam(c.Z, d.VertexSpacing * 0.5f))
+            return CarBody.Trim;
         return CarBody.Paint;
     }
 
@@ -171,6 +199,50 @@ public static class CarBodyMesh
             return roof + 0.015f * (1 - t * t);
         }
 
+        /// <summary>Height of the underside at z: the ground clearance between the axles, rising over the
+        /// overhangs to the bumpers' lower edges.</summary>
+        public float BottomY(float z)
+        {
+            var d = _d;
+            float axle = d.Wheelbase / 2, tip = d.Length / 2;
+            float over = MathF.Abs(z) - axle;
+            if (over <= 0f || tip <= axle) return d.GroundClearance;
+            float lift = d.EndLift * (z < 0f ? 1.15f : 1f);
+            return d.GroundClearance + lift * Smooth(over / (tip - axle));
+        }
+
+        /// <summary>Whether a point lies inside a wheel arch (its circle grown by <paramref name="margin"/>).</summary>
+        public bool InArch(Vector3 p, float margin)
+        {
+            var d = _d;
+            float r = d.WheelRadius + d.ArchClearance + margin;
+            foreach (float zw in stackalloc float[] { d.Wheelbase / 2, -d.Wheelbase / 2 })
+            {
+                float dz = p.Z - zw, dy = p.Y - d.WheelRadius;
+                if (dz * dz + dy * dy < r * r) return true;
+            }
+            return false;
+        }
+
+        /// <summary>Half the width of the section's top at z (where the windscreen meets the pillars).</summary>
+        public float RoofHalfWidth(float z) => _d.Width / 2 * Maths.Lerp(0.97f, _d.CabinTaper, CabinWeight(z));
+
+        /// <summary>Whether z lies where the top line slopes between the belt and the roof (windscreen, rear window).</summary>
+        public bool IsScreenSlope(float z) =>
+            (z > _zRoofFront + 0.04f && z < _zWindscreenBase) || (z < _zRoofRear - 0.04f && z > _zRearWindowBase);
+
+        /// <summary>Whether z lies on a door seam: the front edge of the front door, the B pillar of a
+        /// four-door car, and the rear edge of the last door.</summary>
+        public bool IsDoorSeam(float z, float halfWidth)
+        {
+            var d = _d;
+            float front = _zWindscreenBase - 0.05f;
+            float rearArchFront = -d.Wheelbase / 2 + d.WheelRadius + d.ArchClearance + 0.1f;
+            float back = d.DoorsPerSide >= 2 ? MathF.Max(rearArchFront, _zRoofRear + 0.1f) : (_zRoofFront + _zRoofRear) / 2 - 0.05f;
+            if (MathF.Abs(z - front) < halfWidth || MathF.Abs(z - back) < halfWidth) return true;
+            return d.DoorsPerSide >= 2 && MathF.Abs(z - (_zRoofFront + _zRoofRear) / 2) < halfWidth;
+        }
+
         /// <summary>0 where there is no glasshouse (bonnet, boot), 1 under the roof.</summary>
         public float CabinWeight(float z) => Maths.Clamp01((TopY(z) - BeltY) / MathF.Max(_d.CabinHeight, 1e-3f));
 
@@ -181,7 +253,9 @@ public static class CarBodyMesh
             return MathF.Abs(z - mid) < 0.06f || MathF.Abs(z - _zRoofFront) < 0.05f || MathF.Abs(z - _zRoofRear) < 0.05f;
         }
 
-        public float EndCentreY(float z) => (_d.GroundClearance + TopY(z)) * 0.5f;
+        public CarBodyLines Lines => new(BeltY, _zWindscreenBase, _zRoofFront, _zRoofRear, _zRearWindowBase) { CabinTaper = _d.CabinTaper };
+
+        public float EndCentreY(float z) => (BottomY(z) + TopY(z)) * 0.5f;
 
         /// <summary>Scale of the section towards its centre near the ends (rounded nose and tail).</summary>
         private float EndScale(float z)
@@ -195,7 +269,7 @@ public static class CarBodyMesh
         private void Polygon(float z)
         {
             var d = _d;
-            float hw = d.Width / 2, top = TopY(z), bottom = d.GroundClearance;
+            float hw = d.Width / 2, top = TopY(z), bottom = BottomY(z);
             float cabin = CabinWeight(z);
             float belt = MathF.Min(BeltY, top - 0.02f);
             float ht = hw * Maths.Lerp(0.97f, d.CabinTaper, cabin);

@@ -11,12 +11,15 @@ public static class WheelMesh
 {
     public const int Tyre = 0, Rim = 1, Hub = 2;
 
-    public static Rollwerk.Engine.Mesh Build(float radius, float width, int spokes = 5, int segments = 48)
+    /// <summary>A wheel of <paramref name="segments"/> steps around; the tyre's and rim's cross-sections
+    /// take <paramref name="tyreProfile"/> and <paramref name="rimProfile"/> steps (a road car's wheel
+    /// reads well at about a thousand triangles).</summary>
+    public static Rollwerk.Engine.Mesh Build(float radius, float width, int spokes = 5, int segments = 48, int tyreProfile = 20, int rimProfile = 8)
     {
         var b = new MeshBuilder(3);
         float rimR = radius * 0.64f;
-        AddRevolved(b, Tyre, width / 2, rimR, radius, segments, profile: 20, tread: radius * 0.025f);
-        AddRevolved(b, Rim, width * 0.46f, rimR - radius * 0.06f, rimR + radius * 0.01f, segments, profile: 8, tread: 0f);
+        AddRevolved(b, Tyre, width / 2, rimR, radius, segments, profile: Math.Max(6, tyreProfile), tread: radius * 0.025f);
+        AddRevolved(b, Rim, width * 0.46f, rimR - radius * 0.06f, rimR + radius * 0.01f, segments, profile: Math.Max(4, rimProfile), tread: 0f);
         float spokeInner = radius * 0.2f, spokeOuter = rimR - radius * 0.05f;
         float spokeLen = spokeOuter - spokeInner;
         for (int i = 0; i < spokes; i++)

@@ -91,7 +91,8 @@ public static class SampleScene
         // --- Looping spatial sound: a hum at the lamp, heard through the camera. ---
         SampleAudio.AddLampHum(lamp, cam);
 
-        // --- UI panel: a screen-space panel with a button that does something visible goes here. ---
+        // --- UI panel: a button repaints the red ball, a check box stops the spinning box. ---
+        SampleUi.AddPanel(red, spinner.GetComponent<SampleSpin>()!, lamp.Transform);
     }
 
     /// <summary>A lit solid object with its mesh, material and pose.</summary>

@@ -27,7 +27,7 @@ public sealed class LocalConsentForm : Behaviour
         form.IsPrivacyOptions = privacyOptions;
 
         var dim = Ui.CreateImage(canvas.Transform, "Backdrop", Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.75f));
-        dim.RectTransform.Stretch();
+        dim.UiRectangle.Stretch();
         var panel = Ui.CreateImage(canvas.Transform, "Panel", Vector2.Zero, new Vector2(820, 460), new Color(0.97f, 0.97f, 0.95f, 1f));
         var dark = new Color(0.12f, 0.12f, 0.14f, 1f);
         Ui.CreateText(panel.Transform, "Title", s.ConsentTitle, new Vector2(0, 180), new Vector2(760, 60), 40f, dark);
@@ -35,6 +35,7 @@ public sealed class LocalConsentForm : Behaviour
         if (underAge && !string.IsNullOrEmpty(s.UnderAgeNote)) body += "\n" + s.UnderAgeNote;
         if (privacyOptions && currentChoice.HasValue) body += currentChoice.Value ? "\n(Ahora: permitido)" : "\n(Ahora: rechazado)";
         form.BodyText = Ui.CreateText(panel.Transform, "Body", body, new Vector2(0, 30), new Vector2(760, 220), 24f, dark);
+        form.BodyText.Wrap = true;
         form.AllowButton = Ui.CreateButton(panel.Transform, s.ConsentAllowLabel, new Vector2(170, -160), new Vector2(300, 70), Color.White, new Color(0.13f, 0.45f, 0.8f, 1f), 28f);
         form.AllowButton.SceneObject.Name = "Allow";
         form.DeclineButton = Ui.CreateButton(panel.Transform, s.ConsentDeclineLabel, new Vector2(-170, -160), new Vector2(300, 70), dark, new Color(0.85f, 0.85f, 0.85f, 1f), 28f);

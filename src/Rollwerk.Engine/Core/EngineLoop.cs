@@ -7,9 +7,9 @@ namespace Rollwerk.Engine;
 /// <para>One frame: pending scene loads complete; systems begin the frame (input); before-first-frame
 /// hooks; as many fixed physics steps as the accumulated scaled time allows (each: before-first-frame
 /// hooks, physics hooks, the simulation, contact and trigger callbacks, routines waiting for a physics
-/// step, destruction); frame hooks; routines waiting for a frame or for seconds; delayed calls; late-frame
-/// hooks; systems' late frame (effects, visibility, audio); drawing; routines waiting for the end of the
-/// frame; destruction.</para>
+/// step, destruction); systems' after-physics-steps (drawn poses of interpolated bodies); frame hooks;
+/// routines waiting for a frame or for seconds; delayed calls; late-frame hooks; systems' late frame
+/// (effects, visibility, audio); drawing; routines waiting for the end of the frame; destruction.</para>
 /// An exception thrown by a hook is logged with the object's name and the loop goes on.
 /// </summary>
 public static class EngineLoop
@@ -138,6 +138,7 @@ public static class EngineLoop
         }
         if (Time.Accumulator > fixedDt) Time.Accumulator = fixedDt; // drop owed time past the cap
         if (Time.Accumulator < 0) Time.Accumulator = 0;
+        for (int i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], 6);
 
         RunStarts();
         RunHooks(FrameHooks, HookMask.Frame);
@@ -180,6 +181,7 @@ public static class EngineLoop
                 case 3: s.LateFrame(); break;
                 case 4: s.Render(); break;
                 case 5: s.EndFrame(); break;
+                case 6: s.AfterPhysicsSteps(); break;
             }
         }
         catch (Exception e) { Log.Exception(e); }
@@ -240,7 +242,28 @@ public static class EngineLoop
         var parent = o.Transform.Parent;
         bool active = o.ActiveSelf && (parent is null || parent.SceneObject.ActiveInHierarchy);
         if (!active) { SetInactiveTree(o); return; }
+        // The whole subtree knows it is active before any of its hooks runs, so a creation hook that
+        // looks down its hierarchy sees the active children.
+        MarkActiveTree(o);
+        RunBringUpHooks(o);
+    }
+
+    private static void MarkActiveTree(SceneObject o)
+    {
         o.ActiveInHierarchy = true;
+        var tr = o.Transform;
+        for (int i = 0; i < tr.ChildCount; i++)
+        {
+            var c = tr.GetChild(i).SceneObject;
+            if (c.IsDestroyed) continue;
+            if (c.ActiveSelf) MarkActiveTree(c);
+            else SetInactiveTree(c);
+        }
+    }
+
+    private static void RunBringUpHooks(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy || o.IsDestroyed) return;
         o.WasBroughtUp = true;
         var comps = o.ComponentList;
         for (int i = 0; i < comps.Count; i++)
@@ -252,7 +275,7 @@ public static class EngineLoop
         for (int i = 0; i < tr.ChildCount; i++)
         {
             if (!o.ActiveInHierarchy || o.IsDestroyed) return;
-            BringUp(tr.GetChild(i).SceneObject);
+            RunBringUpHooks(tr.GetChild(i).SceneObject);
         }
     }
 

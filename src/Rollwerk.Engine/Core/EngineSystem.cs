@@ -19,6 +19,10 @@ public abstract class EngineSystem
     /// <summary>After the simulation of a step: deliver contact, trigger and joint callbacks.</summary>
     public virtual void AfterSimulate() { }
 
+    /// <summary>Once per frame, after the frame's physics steps (also when none ran) and before the
+    /// frame hooks: physics shows the bodies' drawn poses here.</summary>
+    public virtual void AfterPhysicsSteps() { }
+
     /// <summary>After the late-frame hooks: per-frame simulation of effects, visibility, audio.</summary>
     public virtual void LateFrame() { }
 

@@ -6,11 +6,9 @@ public static partial class EngineSystems
     {
         list.Add(new RenderSystem());
         list.Add(new InputSystem());
-        _ = list;
         list.Add(new AudioSystem());
-        list.Add(new EventSystem());
+        list.Add(new UiEventSystem());
         list.Add(new EffectsSystem());
-        list.Add(new WheelSystem());
         list.Add(new AdsSystem());
         list.Add(new PhysicsSystem());
     }

@@ -10,7 +10,7 @@ namespace Rollwerk.Engine;
 /// frame's state, so "went down" and "went up" are true for exactly one frame and a press and
 /// release between two frames still counts as one press.</para>
 /// <para>Screen positions are window pixels with the origin at the bottom left and y up
-/// (see <see cref="Display"/>).</para>
+/// (see <see cref="Screen"/>).</para>
 /// <para>Mouse axes: "Mouse X" and "Mouse Y" read the pointer movement of the frame in pixels times
 /// the entry's sensitivity, <see cref="DefaultMouseAxisScale"/> (0.1) by default: the camera code
 /// adds the value directly in degrees, so 10 pixels of movement turn the view by one degree.</para>
@@ -282,7 +282,6 @@ public static partial class Input
         CursorLockState = CursorLockMode.None; CursorVisible = true; MouseEmulatesTouch = true; MousePresent = true;
         EmulatedTiltMax = 0.5f; EmulatedTiltSpeed = 2f;
         ResetAxes();
-        Display.Reset();
     }
 
     private static int FindFinger(int id)

@@ -62,7 +62,7 @@ public static class InputFeed
     public static void SetAccelerometer(Vector3? acceleration) => Input.FeedAccelerometer(acceleration);
 
     /// <summary>Reports the window size in pixels.</summary>
-    public static void SetScreenSize(int width, int height) => Display.SetSize(width, height);
+    public static void SetScreenSize(int width, int height) => Screen.SetSize(width, height);
 
     private static Input.ButtonSet InputKeys => Input.KeySet;
     private static Input.ButtonSet InputMouse => Input.MouseSet;

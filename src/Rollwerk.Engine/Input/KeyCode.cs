@@ -5,12 +5,12 @@ public enum KeyCode
 {
     None = 0,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
-    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     UpArrow, DownArrow, LeftArrow, RightArrow,
     Space, Return, Escape, Tab, Backspace, Delete, Insert, Home, End, PageUp, PageDown, CapsLock,
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
-    Equals, Minus, Comma, Period, Slash, Backslash, Semicolon, Quote, LeftBracket, RightBracket, BackQuote,
+    Equals, Minus, Comma, Period, Slash, Backslash, Semicolon, Quote, LeftBracket, RightBracket, Backtick,
     Keypad0, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9,
     KeypadPeriod, KeypadDivide, KeypadMultiply, KeypadMinus, KeypadPlus, KeypadEnter, KeypadEquals,
     /// <summary>Number of key codes (not a key).</summary>

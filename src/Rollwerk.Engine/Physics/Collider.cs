@@ -18,10 +18,11 @@ public abstract partial class Collider : Behaviour
     /// <summary>Reports overlaps instead of colliding.</summary>
     public bool IsTrigger;
 
-    /// <summary>Friction coefficient of the surface (combined with the other surface's by the mean).</summary>
+    /// <summary>Friction coefficient of the surface: a touching pair uses the mean of its two colliders'
+    /// values, taken as the touch begins.</summary>
     public float Friction = 0.6f;
 
-    /// <summary>Bounciness 0..1.</summary>
+    /// <summary>Bounciness 0..1, mixed per touching pair like <see cref="Friction"/>.</summary>
     public float Bounciness;
 
     /// <summary>The body this collider is simulated with, or null when static.</summary>

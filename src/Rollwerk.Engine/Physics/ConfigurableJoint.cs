@@ -24,12 +24,14 @@ public sealed partial class ConfigurableJoint : PhysicsJoint
     public SoftJointLimit LowAngularXLimit, HighAngularXLimit, AngularYLimit, AngularZLimit;
     /// <summary>Distance the limited linear axes allow (m).</summary>
     public SoftJointLimit LinearLimit;
-    /// <summary>Spring and damper of the linear limit; the limit is held as a stiff constraint, softened
-    /// when the spring is below the stiffness the solver holds anyway.</summary>
+    /// <summary>Spring (N/m) and damper (N·s/m) of the linear limit: past the limit the anchors are
+    /// pulled back as by that spring and damper (read every step). A spring of 0 makes the limit hard.</summary>
     public SoftJointLimitSpring LinearLimitSpring;
 
     private DistanceLimit? _distance;
     private float _builtLimit = float.NaN;
+    private SoftJointLimitSpring _builtSpring;
+    private float _builtStep;
     private readonly List<Constraint> _linear = new(2), _angular = new(2);
 
     internal override void Build(PhysicsSystem sys, JBody j1, JBody j2, Vector3 anchor1, Vector3 anchor2, Quaternion frame1)
@@ -85,6 +87,7 @@ public sealed partial class ConfigurableJoint : PhysicsJoint
             dl.Initialize(a1, a2, new LinearLimit(-1e6f, 0f));
             dl.TargetDistance = l;
             _builtLimit = l;
+            ApplySpring(dl, LinearLimitSpring, sys.StepLength);
             _distance = dl;
             _linear.Add(dl);
         }
@@ -130,9 +133,35 @@ public sealed partial class ConfigurableJoint : PhysicsJoint
 
     private static Vector3 Norm(Vector3 v, Vector3 fallback) => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : fallback;
 
+    /// <summary>The limit as an implicit spring-damper: per step of length h the solver's compliance is
+    /// 1 / (c + h k) and its error feedback h k / (c + h k) (the library applies both per step, also
+    /// when it substeps).</summary>
+    private void ApplySpring(DistanceLimit dl, SoftJointLimitSpring s, float h)
+    {
+        _builtSpring = s; _builtStep = h;
+        float k = float.IsFinite(s.Spring) ? s.Spring : 0f;
+        float c = float.IsFinite(s.Damper) ? MathF.Max(s.Damper, 0f) : 0f;
+        if (k <= 0f || !(h > 0f))
+        {
+            dl.Softness = Constraint.DefaultLinearSoftness;
+            dl.Bias = Constraint.DefaultLinearBias;
+            return;
+        }
+        float d = c + h * k;
+        dl.Softness = 1f / d;
+        dl.Bias = h * k / d;
+    }
+
     internal override void PreStep(PhysicsSystem sys, float dt)
     {
         if (_distance is null) return;
+        var spring = LinearLimitSpring;
+        if (spring.Spring != _builtSpring.Spring || spring.Damper != _builtSpring.Damper || dt != _builtStep)
+        {
+            ApplySpring(_distance, spring, dt);
+            J1?.SetActivationState(true);
+            J2?.SetActivationState(true);
+        }
         float l = MathF.Max(LinearLimit.Limit, MinDistance);
         if (l == _builtLimit) return;
         _builtLimit = l;

@@ -182,7 +182,7 @@ public static partial class Physics
 /// party's velocity minus this body's at the contact, so a head-on hit into a wall points into the car.</summary>
 public sealed partial class Contact
 {
-    internal ContactPoint[] Points = new ContactPoint[8];
+    internal ContactPoint[] Points = new ContactPoint[PhysicsSystem.MaxContactPoints];
 
     /// <summary>The collider of the other party.</summary>
     public Collider OtherCollider { get; internal set; } = null!;

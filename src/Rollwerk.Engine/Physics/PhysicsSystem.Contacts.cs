@@ -20,7 +20,7 @@ public sealed partial class PhysicsSystem
         /// <summary>Impulse on A over the step (into A).</summary>
         public Vector3 ImpulseA;
         public int PointCount;
-        public ContactPoint[] Points = new ContactPoint[8]; // normals into A
+        public ContactPoint[] Points = new ContactPoint[MaxContactPoints]; // normals into A
         public ColliderProxy? DeepA, DeepB;
         public float DeepSep;
         public readonly Contact ForA = new(), ForB = new();
@@ -31,6 +31,19 @@ public sealed partial class PhysicsSystem
     private readonly Stack<ContactPair> _pairPool = new();
     private readonly List<(ContactPair Pair, EngineLoop.ContactEvent Kind)> _contactEvents = new();
     private readonly List<ContactPair> _endedPairs = new();
+
+    /// <summary>Keeps enough spare pair records for the bodies in the world (one and a half per body),
+    /// so that records are made when bodies are added, not in the step when they first touch.</summary>
+    private void ReservePairs()
+    {
+        int want = _bodies.Count * 3 / 2 + 8;
+        int have = _pairs.Count + _pairPool.Count;
+        if (have >= want) return;
+        for (int i = have; i < want; i++) _pairPool.Push(new ContactPair());
+        _pairs.EnsureCapacity(want);
+        _contactEvents.EnsureCapacity(want);
+        _endedPairs.EnsureCapacity(want);
+    }
 
     private void ResetPairImpulses()
     {
@@ -114,9 +127,8 @@ public sealed partial class PhysicsSystem
     {
         int n = pair.PointCount;
         if (n == MaxContactPoints && p.Separation >= pair.Points[n - 1].Separation) return;
-        if (n == pair.Points.Length && n < MaxContactPoints) Array.Resize(ref pair.Points, Math.Min(MaxContactPoints, n * 2));
         int k = Math.Min(n, MaxContactPoints - 1);
-        while (k > 0 && pair.Points[k - 1].Separation > p.Separation) { if (k < pair.Points.Length) pair.Points[k] = pair.Points[k - 1]; k--; }
+        while (k > 0 && pair.Points[k - 1].Separation > p.Separation) { pair.Points[k] = pair.Points[k - 1]; k--; }
         pair.Points[k] = p;
         if (n < MaxContactPoints) pair.PointCount = n + 1;
     }

@@ -66,6 +66,18 @@ public sealed partial class PhysicsSystem
         return true;
     }
 
+    /// <summary>Sideways shift of the retry ray (m).</summary>
+    private const float RetryOffset = 2e-4f;
+
+    /// <summary>A unit direction across <paramref name="dir"/> that is along no grid axis or diagonal.</summary>
+    private static Vector3 RetryShift(Vector3 dir)
+    {
+        var side = Vector3.Cross(dir, Vector3.UnitX);
+        if (side.LengthSquared() < 1e-6f) side = Vector3.Cross(dir, Vector3.UnitZ);
+        side = Vector3.Normalize(side);
+        return Vector3.Normalize(side + Vector3.Normalize(Vector3.Cross(dir, side)) * 0.618f);
+    }
+
     internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, uint mask, bool triggers, JBody? ignore, out RaycastHit hit)
     {
         hit = default;
@@ -76,6 +88,15 @@ public sealed partial class PhysicsSystem
         _qMask = mask; _qTriggers = triggers; _qIgnore = ignore; _qOrigin = origin;
         float max = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
         bool found = World.DynamicTree.RayCast(JConvert.V(origin), JConvert.V(dir), max, RayPre, null, out var proxy, out var normal, out float lambda);
+        if (!found)
+        {
+            // A ray exactly through a mesh vertex or along an edge can slip between the triangles:
+            // a miss is cast once more a fraction of a millimetre beside it.
+            var shifted = origin + RetryShift(dir) * RetryOffset;
+            _qOrigin = shifted;
+            found = World.DynamicTree.RayCast(JConvert.V(shifted), JConvert.V(dir), max, RayPre, null, out proxy, out normal, out lambda);
+            _qOrigin = origin;
+        }
         _qIgnore = null;
         if (found)
         {

@@ -35,6 +35,8 @@ public sealed partial class PhysicsSystem : EngineSystem
     internal static PhysicsSystem? Current { get; private set; }
 
     internal readonly World World;
+    /// <summary>Bytes allocated inside the solver step so far (the library's own share of the step's allocations).</summary>
+    internal long WorldStepBytes;
     private readonly List<RigidBody> _bodies = new();
     private readonly List<ColliderProxy> _proxies = new();
     private readonly List<ColliderProxy> _terrains = new();
@@ -52,6 +54,7 @@ public sealed partial class PhysicsSystem : EngineSystem
     private readonly List<JVector> _vertexScratch = new();
     private readonly List<int> _indexScratch = new();
     private readonly Action<SceneObject> _onHierarchy, _onLayer;
+    private readonly Action<Arbiter> _onBeginCollide;
 
     public PhysicsSystem()
     {
@@ -63,12 +66,14 @@ public sealed partial class PhysicsSystem : EngineSystem
             AllowDeactivation = true,
         };
         World.BroadPhaseFilter = new LayerFilter(this);
+        World.NarrowPhaseFilter = new SurfaceFilter(World, World.NarrowPhaseFilter);
         World.PostSubStep += OnPostSubStep;
         World.PreSubStep += OnPreSubStep;
         Array.Fill(Physics.LayerMasks, 0xFFFFFFFFu);
         Physics.Gravity = new Vector3(0f, -9.81f, 0f);
         _onHierarchy = _ => { _structureDirty = true; _depthDirty = true; };
         _onLayer = OnLayerChanged;
+        _onBeginCollide = MixSurfaces;
         EngineLoop.HierarchyChanged += _onHierarchy;
         EngineLoop.LayerChanged += _onLayer;
         Current = this;
@@ -81,6 +86,9 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     /// <summary>Steps the world with its worker threads (results stay deterministic, order differs from single-threaded only in cost).</summary>
     public bool MultiThreaded { get; set; }
+
+    /// <summary>Length of the current (or last) physics step in seconds.</summary>
+    internal float StepLength => _dt;
 
     /// <summary>Physics steps run so far.</summary>
     public int StepCount => _stepIndex;
@@ -115,13 +123,16 @@ public sealed partial class PhysicsSystem : EngineSystem
                 j.Velocity = JConvert.V(b.StoredVelocity);
                 j.AngularVelocity = JConvert.V(b.StoredAngularVelocity);
             }
+            j.BeginCollide += _onBeginCollide;
             b.PoseStamp = -1;
             b.MassDirty = true;
             _movers.Add(j);
+            ReservePairs();
         }
         else
         {
             b.Registered = false;
+            RestoreLeaving(b);
             _bodies.Remove(b);
             ReleaseBody(b);
         }
@@ -130,7 +141,7 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     internal void BodyRemoved(RigidBody b)
     {
-        if (b.Registered) { b.Registered = false; _bodies.Remove(b); ReleaseBody(b); }
+        if (b.Registered) { b.Registered = false; RestoreLeaving(b); _bodies.Remove(b); ReleaseBody(b); }
         _structureDirty = true; _depthDirty = true;
     }
 
@@ -141,6 +152,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         var j = b.J;
         if (j is null) return;
         ForgetMover(j);
+        j.BeginCollide -= _onBeginCollide;
         RemoveJointsOf(j);
         World.Remove(j);
         b.J = null;
@@ -226,7 +238,9 @@ public sealed partial class PhysicsSystem : EngineSystem
         _dt = dt;
         _stepIndex++;
         World.Gravity = JConvert.V(Physics.Gravity);
+        RestoreSimulatedPoses(); // normally done at the end of the frame already
         SyncFromScene();
+        RecordStepStartPoses();
         ApplyBodyInputs(dt);
         JointsPreStep(dt);
         for (int i = 0; i < _participants.Count; i++)
@@ -246,13 +260,17 @@ public sealed partial class PhysicsSystem : EngineSystem
         ResetPairImpulses();
         _substepIndex = 0;
         _inStep = true;
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
         try { World.Step(dt, MultiThreaded); }
         finally { _inStep = false; }
+        long a1 = GC.GetAllocatedBytesForCurrentThread();
+        WorldStepBytes += a1 - a0;
         AfterStep(dt);
         UpdateTriggers();
         ScanContacts(final: true);
         FinishContacts();
         JointsPostStep();
+
     }
 
     public override void AfterSimulate()
@@ -557,9 +575,61 @@ public sealed partial class PhysicsSystem : EngineSystem
             var objectPos = JConvert.V(j.Position) - Vector3.Transform(oldCom, rot);
             j.Position = JConvert.V(objectPos + Vector3.Transform(com, rot));
         }
+        // Touching shape pairs mix their colliders' values (see MixSurfaces); the body's own values only
+        // matter for shapes that are not the engine's.
         float friction = 0f; int n = 0; float bounce = 0f;
         foreach (var p in b.Members) if (!p.IsTrigger) { friction += p.Collider.Friction; bounce += p.Collider.Bounciness; n++; }
         if (n > 0) { j.Friction = friction / n; j.Restitution = bounce / n; }
+    }
+
+    /// <summary>A shape pair starts touching: its friction and bounciness are the means of the two
+    /// colliders' values (taken as the touch begins). The solver reads the friction of a pair every
+    /// step, so setting it here is enough; bounciness goes into each contact point as the point is made,
+    /// so the narrow-phase filter sets it before the pair's first points where it matters.</summary>
+    private void MixSurfaces(Arbiter arb)
+    {
+        ref var cd = ref arb.Handle.Data;
+        if (!Mix(ProxyOfShapeId(cd.Key.Key1), ProxyOfShapeId(cd.Key.Key2), out float f, out float r)) return;
+        cd.Friction = f;
+        cd.Restitution = r;
+    }
+
+    private static bool Mix(ColliderProxy? a, ColliderProxy? b, out float friction, out float bounciness)
+    {
+        friction = bounciness = 0f;
+        if (a is null || b is null) return false;
+        var ca = a.Collider; var cb = b.Collider;
+        float f = 0.5f * (ca.Friction + cb.Friction);
+        float r = 0.5f * (ca.Bounciness + cb.Bounciness);
+        friction = float.IsFinite(f) ? MathF.Max(f, 0f) : 0f;
+        bounciness = float.IsFinite(r) ? Math.Clamp(r, 0f, 1f) : 0f;
+        return true;
+    }
+
+    /// <summary>Keeps the library's edge filter for meshes, and gives a new pair whose mixed bounciness
+    /// differs from what the library would take (the larger of the two bodies' values) its mixed
+    /// values before its first contact points are made. Runs on worker threads when the world steps
+    /// multi-threaded; arbiter creation is safe there.</summary>
+    private sealed class SurfaceFilter(World world, INarrowPhaseFilter? inner) : INarrowPhaseFilter
+    {
+        public bool Filter(Jitter2.Collision.Shapes.RigidBodyShape shapeA, Jitter2.Collision.Shapes.RigidBodyShape shapeB,
+            ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (inner is not null && !inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
+            if (shapeA is not IEngineShape ea || shapeB is not IEngineShape eb) return true;
+            var ba = shapeA.RigidBody; var bb = shapeB.RigidBody;
+            if (ba is null || bb is null) return true;
+            if (!Mix(ea.Proxy, eb.Proxy, out float f, out float r)) return true;
+            if (r == MathF.Max(ba.Restitution, bb.Restitution)) return true;
+            // The library keys its arbiters by the ordered shape ids (smaller first).
+            Jitter2.Dynamics.Arbiter arb;
+            if (shapeA.ShapeId < shapeB.ShapeId) world.GetOrCreateArbiter(shapeA.ShapeId, shapeB.ShapeId, ba, bb, out arb);
+            else world.GetOrCreateArbiter(shapeB.ShapeId, shapeA.ShapeId, bb, ba, out arb);
+            ref var cd = ref arb.Handle.Data;
+            cd.Friction = f;
+            cd.Restitution = r;
+            return true;
+        }
     }
 
     private static Vector3 SafeDiv(Vector3 a, Vector3 b) => new(b.X != 0 ? a.X / b.X : 0, b.Y != 0 ? a.Y / b.Y : 0, b.Z != 0 ? a.Z / b.Z : 0);

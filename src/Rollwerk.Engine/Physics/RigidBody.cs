@@ -59,7 +59,10 @@ public sealed partial class RigidBody : Component
         }
     }
 
-    /// <summary>Smoothing of the drawn pose between physics steps (the transform holds the step pose).</summary>
+    /// <summary>Smoothing of the drawn pose between physics steps. With <see cref="BodyInterpolation.Interpolate"/>
+    /// the transform shows, from the end of the frame's physics steps to the end of the frame, the pose
+    /// blended between the last two steps (one step behind the simulation); outside that span, and in
+    /// the physics hooks, it holds the simulated pose. A write by game code wins over the drawn pose.</summary>
     [SerializeField] public BodyInterpolation Interpolation { get; set; }
 
     /// <summary>Continuous modes sweep the body between steps so that fast bodies do not tunnel.</summary>

@@ -32,6 +32,40 @@ internal static class WheelCurve
 }
 
 /// <summary>
+/// A <see cref="WheelFrictionCurve"/> prepared for evaluation at slips given in units of its extremum
+/// slip (the same values as <see cref="WheelCurve.Evaluate"/> at ρ × extremum slip, without divisions).
+/// </summary>
+internal struct NormalisedCurve
+{
+    private float _ve, _va, _k, _se;
+    private bool _regular, _falls;
+    private WheelFrictionCurve _curve;
+
+    public void Set(in WheelFrictionCurve c)
+    {
+        _curve = c;
+        _se = c.ExtremumSlip;
+        _ve = c.ExtremumValue;
+        _va = c.AsymptoteValue;
+        _regular = c.ExtremumSlip > 1e-6f;
+        _falls = c.AsymptoteSlip > c.ExtremumSlip;
+        _k = _falls ? c.ExtremumSlip / (c.AsymptoteSlip - c.ExtremumSlip) : 0f;
+    }
+
+    /// <summary>The curve's value at ρ extremum slips (ρ &gt; 0).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly float At(float rho)
+    {
+        if (!_regular) return WheelCurve.Evaluate(_curve, rho * _se);
+        if (rho < 1f) return _ve * rho * (2f - rho);
+        if (!_falls) return _va;
+        float u = (rho - 1f) * _k;
+        if (u >= 1f) return _va;
+        return _ve + (_va - _ve) * u * u * (3f - 2f * u);
+    }
+}
+
+/// <summary>
 /// The velocity state of a body as the wheels see it during one physics step: the wheels work on this
 /// copy (sub-stepping, all wheels of a body in turn), and the impulses they accumulate are applied to
 /// the real body once, at the end. Positions and orientation are frozen for the step.
@@ -164,11 +198,26 @@ internal sealed class WheelCore
     private Vector3 _up;
     private float _massForward, _massSideways;
     private float _inertia;
-    private float _slipSum, _sideSlipSum, _forceSum, _sideForceSum;
+    private float _slipSum, _sideSlipSum;
     private int _subCount;
     private Vector3 _suspensionImpulsePerSub;
     private float _staticK, _staticCForward, _staticCSideways;
     private float _staticWeight;
+
+    // Constants of the step, prepared once so that a sub-step is a handful of multiply-adds: the
+    // body's velocity change per unit impulse along the contact directions, the contact point's
+    // velocity as dot products with the body's velocities, the friction limits and the curves.
+    private Vector3 _rxF, _rxS;               // lever arm × contact direction
+    private Vector3 _dvF, _dvS, _dwF, _dwS;   // linear and angular velocity change per unit impulse
+    private Vector3 _suspDv, _suspDw;         // velocity change of one sub-step's suspension impulse
+    private float _groundF, _groundS;         // ground velocity along the contact directions
+    private float _maxFx, _maxFy;             // friction limits (N) at this load
+    private float _fwdStiff, _sideStiff;
+    private float _invSeF, _invSeS;           // 1 / extremum slips (0: a degenerate curve)
+    private float _h, _invInertia, _rr, _invMassForward, _motorDw, _brakeImpulse;
+    private float _mStaticFree, _mStaticLocked, _gammaF, _betaF, _gammaS, _betaS;
+    private NormalisedCurve _fwdCurve, _sideCurve;
+    private float _jxSum, _jySum;
 
     /// <summary>Rolling inertia of the wheel (kg·m²).</summary>
     public float Inertia => MathF.Max(0.5f * Mass * Radius * Radius, 1e-3f);
@@ -195,7 +244,8 @@ internal sealed class WheelCore
         _up = up;
         _inertia = Inertia;
         Impulse = Vector3.Zero;
-        _slipSum = _sideSlipSum = _forceSum = _sideForceSum = 0f;
+        _slipSum = _sideSlipSum = 0f;
+        _jxSum = _jySum = 0f;
         _subCount = 0;
         _suspensionImpulsePerSub = Vector3.Zero;
         float d = MathF.Max(SuspensionDistance, 0f);
@@ -259,103 +309,132 @@ internal sealed class WheelCore
         _staticCSideways = 2f * MathF.Sqrt(_staticK * _massSideways);
     }
 
-    /// <summary>Prepares the suspension impulse share per sub-step once the count is known.</summary>
-    public void SetSubsteps(int count, float dt)
+    /// <summary>Prepares the sub-steps once their count is known: the suspension impulse share per
+    /// sub-step and every constant of the step that the sub-steps share.</summary>
+    public void SetSubsteps(in WheelBodyState body, int count, float dt)
     {
+        float h = dt / count;
+        _h = h;
+        _jxSum = _jySum = 0f;
+        _invInertia = 1f / _inertia;
+        _motorDw = MotorTorque * h / _inertia;
+        _brakeImpulse = MathF.Max(BrakeTorque, 0f) * h;
         _suspensionImpulsePerSub = Grounded ? _up * (Load * dt / count) : Vector3.Zero;
+        if (!Grounded) return;
+
+        var r = ApplicationPoint - body.CenterOfMass;
+        _rxF = Vector3.Cross(r, ForwardDir);
+        _rxS = Vector3.Cross(r, SidewaysDir);
+        _dvF = ForwardDir * body.InverseMass;
+        _dvS = SidewaysDir * body.InverseMass;
+        _dwF = body.MulInvInertia(_rxF);
+        _dwS = body.MulInvInertia(_rxS);
+        _suspDv = _suspensionImpulsePerSub * body.InverseMass;
+        _suspDw = body.MulInvInertia(Vector3.Cross(r, _suspensionImpulsePerSub));
+        _groundF = Vector3.Dot(Hit.GroundVelocity, ForwardDir);
+        _groundS = Vector3.Dot(Hit.GroundVelocity, SidewaysDir);
+
+        _fwdStiff = Forward.Stiffness;
+        _sideStiff = Sideways.Stiffness;
+        _maxFx = WheelCurve.Peak(Forward) * MathF.Max(Forward.Stiffness, 0f) * Load;
+        _maxFy = WheelCurve.Peak(Sideways) * MathF.Max(Sideways.Stiffness, 0f) * Load;
+        _invSeF = Forward.ExtremumSlip > 1e-6f ? 1f / Forward.ExtremumSlip : 0f;
+        _invSeS = Sideways.ExtremumSlip > 1e-6f ? 1f / Sideways.ExtremumSlip : 0f;
+        _fwdCurve.Set(Forward);
+        _sideCurve.Set(Sideways);
+
+        _rr = Radius * Radius / _inertia;
+        _invMassForward = 1f / _massForward;
+        _mStaticFree = 1f / (_invMassForward + _rr);
+        _mStaticLocked = _massForward;
+        float k = _staticK;
+        Soft(_staticCForward, k, h, out _gammaF, out _betaF);
+        Soft(_staticCSideways, k, h, out _gammaS, out _betaS);
+
+        static void Soft(float c, float k, float h, out float gamma, out float betaOverH)
+        {
+            float d = c + h * k;
+            gamma = d > 1e-9f ? 1f / (h * d) : 0f;
+            betaOverH = d > 1e-9f ? k / d : 0f;
+        }
     }
 
-    /// <summary>One sub-step of length <paramref name="h"/> against the shared body state.</summary>
-    public void SubStep(ref WheelBodyState body, float h)
+    /// <summary>One sub-step (of the length <see cref="SetSubsteps"/> prepared) against the shared body state.</summary>
+    public void SubStep(ref WheelBodyState body)
     {
-        float inertia = _inertia;
-        float w = AngularVelocity + MotorTorque * h / inertia;
-        float brakeImpulse = MathF.Max(BrakeTorque, 0f) * h;
+        float w = AngularVelocity + _motorDw;
+        float brakeImpulse = _brakeImpulse;
 
         if (!Grounded)
         {
-            AngularVelocity = ApplyBrake(w, brakeImpulse / inertia);
+            AngularVelocity = ApplyBrake(w, brakeImpulse * _invInertia);
             return;
         }
 
-        if (_suspensionImpulsePerSub != Vector3.Zero) body.ApplyImpulse(_suspensionImpulsePerSub, ApplicationPoint);
+        body.Velocity += _suspDv;
+        body.AngularVelocity += _suspDw;
 
-        var vp = body.PointVelocity(ApplicationPoint) - Hit.GroundVelocity;
-        float vx = Vector3.Dot(vp, ForwardDir);
-        float vy = Vector3.Dot(vp, SidewaysDir);
+        float vx = Vector3.Dot(body.Velocity, ForwardDir) + Vector3.Dot(body.AngularVelocity, _rxF) - _groundF;
+        float vy = Vector3.Dot(body.Velocity, SidewaysDir) + Vector3.Dot(body.AngularVelocity, _rxS) - _groundS;
         float r = Radius;
+        float h = _h;
         float ur = w * r;
 
         // slips: ratio along the rolling direction (tread speed against ground speed, over the larger
         // of the two, so a locked wheel reads −1 and a wheel spinning on the spot +1), angle (rad) across it
-        float denom = MathF.Max(MathF.Abs(vx), SlipSpeedFloor);
-        float slip = (ur - vx) / MathF.Max(denom, MathF.Abs(ur));
-        float sideSlip = MathF.Atan(vy / denom);
+        float avx = MathF.Abs(vx), aur = MathF.Abs(ur);
+        float denom = MathF.Max(avx, SlipSpeedFloor);
+        float slip = (ur - vx) / MathF.Max(denom, aur);
+        float sideSlip = FastAtan(vy / denom);
 
-        // friction limits (N) at this load
-        float load = Load;
-        float maxFx = WheelCurve.Peak(Forward) * MathF.Max(Forward.Stiffness, 0f) * load;
-        float maxFy = WheelCurve.Peak(Sideways) * MathF.Max(Sideways.Stiffness, 0f) * load;
+        float speed = MathF.Max(MathF.Max(avx, MathF.Abs(vy)), aur);
+        float staticWeight = speed <= StaticSpeed ? 1f : speed >= DynamicSpeed ? 0f : (DynamicSpeed - speed) * (1f / (DynamicSpeed - StaticSpeed));
 
-        float speed = MathF.Max(MathF.Max(MathF.Abs(vx), MathF.Abs(vy)), MathF.Abs(ur));
-        float staticWeight = speed <= StaticSpeed ? 1f : speed >= DynamicSpeed ? 0f : (DynamicSpeed - speed) / (DynamicSpeed - StaticSpeed);
-
-        float rr = r * r / inertia;
+        float inertia = _inertia;
         float jx = 0f, jy = 0f;
         bool locked = brakeImpulse > 0f && MathF.Abs(w) * inertia <= brakeImpulse;
 
         if (staticWeight < 1f)
         {
             // combined slip: both curves at the same normalised slip, so the resultant stays on the ellipse
-            float nx = Forward.ExtremumSlip > 1e-6f ? slip / Forward.ExtremumSlip : (slip != 0f ? 1e6f * slip : 0f);
-            float ny = Sideways.ExtremumSlip > 1e-6f ? sideSlip / Sideways.ExtremumSlip : (sideSlip != 0f ? 1e6f * sideSlip : 0f);
-            float rho = MathF.Sqrt(nx * nx + ny * ny);
-            float fx = 0f, fy = 0f;
-            if (rho > 1e-9f)
+            float nx = _invSeF > 0f ? slip * _invSeF : (slip != 0f ? 1e6f * slip : 0f);
+            float ny = _invSeS > 0f ? sideSlip * _invSeS : (sideSlip != 0f ? 1e6f * sideSlip : 0f);
+            float rho2 = nx * nx + ny * ny;
+            float dx = 0f, dy = 0f;
+            if (rho2 > 1e-18f)
             {
-                float fwdMu = WheelCurve.Evaluate(Forward, rho * Forward.ExtremumSlip) * Forward.Stiffness;
-                float sideMu = WheelCurve.Evaluate(Sideways, rho * Sideways.ExtremumSlip) * Sideways.Stiffness;
-                fx = nx / rho * fwdMu * load;
-                fy = -ny / rho * sideMu * load;
+                float rho = MathF.Sqrt(rho2);
+                float loadOverRho = Load / rho * h;
+                dx = nx * _fwdCurve.At(rho) * _fwdStiff * loadOverRho;
+                dy = -ny * _sideCurve.At(rho) * _sideStiff * loadOverRho;
             }
-            float dx = fx * h, dy = fy * h;
             // never push past zero slip velocity within the sub-step (no chatter at small slip)
             float slipVel = ur - vx;
-            float kx = 1f / _massForward + (locked ? 0f : rr);
-            float capX = MathF.Abs(slipVel) / kx;
-            if (dx * slipVel > 0f) { if (MathF.Abs(dx) > capX) dx = MathF.CopySign(capX, dx); }
+            if (dx * slipVel > 0f)
+            {
+                float capX = MathF.Abs(slipVel) * (locked ? _massForward : _mStaticFree);
+                if (MathF.Abs(dx) > capX) dx = MathF.CopySign(capX, dx);
+            }
             else dx = 0f;
-            float capY = MathF.Abs(vy) * _massSideways;
-            if (dy * vy < 0f) { if (MathF.Abs(dy) > capY) dy = MathF.CopySign(capY, dy); }
+            if (dy * vy < 0f)
+            {
+                float capY = MathF.Abs(vy) * _massSideways;
+                if (MathF.Abs(dy) > capY) dy = MathF.CopySign(capY, dy);
+            }
             else dy = 0f;
-            jx = dx * (1f - staticWeight);
-            jy = dy * (1f - staticWeight);
+            float dyn = 1f - staticWeight;
+            jx = dx * dyn;
+            jy = dy * dyn;
         }
 
         if (staticWeight > 0f)
         {
             // static hold: soft constraints on the tread slip velocity with a deflection spring (implicit, stable for any h)
-            float k = _staticK;
-            float sx, sy;
-            {
-                float m = 1f / (1f / _massForward + (locked ? 0f : rr));
-                float c = _staticCForward;
-                float denomS = c + h * k;
-                float gamma = denomS > 1e-9f ? 1f / (h * denomS) : 0f;
-                float beta = denomS > 1e-9f ? h * k / denomS : 0f;
-                float cdot = vx - ur;
-                sx = -(cdot + beta / h * AnchorForward) / (1f / m + gamma);
-            }
-            {
-                float m = _massSideways;
-                float c = _staticCSideways;
-                float denomS = c + h * k;
-                float gamma = denomS > 1e-9f ? 1f / (h * denomS) : 0f;
-                float beta = denomS > 1e-9f ? h * k / denomS : 0f;
-                sy = -(vy + beta / h * AnchorSideways) / (1f / m + gamma);
-            }
+            float m = locked ? _mStaticLocked : _mStaticFree;
+            float sx = -(vx - ur + _betaF * AnchorForward) / (1f / m + _gammaF);
+            float sy = -(vy + _betaS * AnchorSideways) / (1f / _massSideways + _gammaS);
             // friction ellipse at the peak values
-            float lx = maxFx * h, ly = maxFy * h;
+            float lx = _maxFx * h, ly = _maxFy * h;
             float e = (lx > 0f ? sx * sx / (lx * lx) : (sx != 0f ? float.PositiveInfinity : 0f))
                     + (ly > 0f ? sy * sy / (ly * ly) : (sy != 0f ? float.PositiveInfinity : 0f));
             float scale = 1f;
@@ -373,37 +452,54 @@ internal sealed class WheelCore
         }
         _staticWeight = staticWeight;
 
-        if (jx != 0f || jy != 0f) body.ApplyImpulse(ForwardDir * jx + SidewaysDir * jy, ApplicationPoint);
-        w -= jx * r / inertia;
-        AngularVelocity = ApplyBrake(w, brakeImpulse / inertia);
+        if (jx != 0f || jy != 0f)
+        {
+            body.Velocity += _dvF * jx + _dvS * jy;
+            body.AngularVelocity += _dwF * jx + _dwS * jy;
+        }
+        w -= jx * r * _invInertia;
+        AngularVelocity = ApplyBrake(w, brakeImpulse * _invInertia);
 
-        Impulse += ForwardDir * jx + SidewaysDir * jy;
+        _jxSum += jx;
+        _jySum += jy;
         _slipSum += slip;
         _sideSlipSum += sideSlip;
-        _forceSum += jx / h;
-        _sideForceSum += jy / h;
         _subCount++;
+    }
+
+    /// <summary>Arctangent within 2e-6 rad (a minimax polynomial on [−1, 1], reflected outside it).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static float FastAtan(float x)
+    {
+        float ax = MathF.Abs(x);
+        bool big = ax > 1f;
+        float t = big ? 1f / ax : ax;
+        float t2 = t * t;
+        float p = t * (0.99997726f + t2 * (-0.33262347f + t2 * (0.19354346f + t2 * (-0.11643287f + t2 * (0.05265332f + t2 * -0.01172120f)))));
+        if (big) p = MathF.PI / 2f - p;
+        return MathF.CopySign(p, x);
     }
 
     /// <summary>
     /// Moves the tread deflection by the slip velocity the body has after all wheels acted in this
     /// sub-step (the motion the body really makes), dragging it along where the hold slides.
     /// </summary>
-    public void UpdateDeflection(in WheelBodyState body, float h)
+    public void UpdateDeflection(in WheelBodyState body)
     {
         if (!Grounded || _staticWeight <= 0f)
         {
             AnchorForward = AnchorSideways = 0f;
             return;
         }
-        var vp = body.PointVelocity(ApplicationPoint) - Hit.GroundVelocity;
-        AnchorForward += (Vector3.Dot(vp, ForwardDir) - AngularVelocity * Radius) * h;
-        AnchorSideways += Vector3.Dot(vp, SidewaysDir) * h;
+        float h = _h;
+        float vx = Vector3.Dot(body.Velocity, ForwardDir) + Vector3.Dot(body.AngularVelocity, _rxF) - _groundF;
+        float vy = Vector3.Dot(body.Velocity, SidewaysDir) + Vector3.Dot(body.AngularVelocity, _rxS) - _groundS;
+        AnchorForward += (vx - AngularVelocity * Radius) * h;
+        AnchorSideways += vy * h;
         float k = _staticK;
         if (k <= 0f) { AnchorForward = AnchorSideways = 0f; return; }
         // the spring part never stores more than the peak force
-        float maxFx = WheelCurve.Peak(Forward) * MathF.Max(Forward.Stiffness, 0f) * Load;
-        float maxFy = WheelCurve.Peak(Sideways) * MathF.Max(Sideways.Stiffness, 0f) * Load;
+        float maxFx = _maxFx, maxFy = _maxFy;
         float ax = maxFx > 0f ? AnchorForward * k / maxFx : 0f;
         float ay = maxFy > 0f ? AnchorSideways * k / maxFy : 0f;
         float a = MathF.Sqrt(ax * ax + ay * ay);
@@ -417,13 +513,14 @@ internal sealed class WheelCore
     {
         if (Grounded)
         {
-            Impulse += _up * (Load * dt);
+            Impulse += ForwardDir * _jxSum + SidewaysDir * _jySum + _up * (Load * dt);
             if (_subCount > 0)
             {
                 ForwardSlip = _slipSum / _subCount;
                 SidewaysSlip = _sideSlipSum / _subCount;
-                ForwardForce = _forceSum / _subCount;
-                SidewaysForce = _sideForceSum / _subCount;
+                // every sub-step has the same length: the mean force is the total impulse over the step
+                ForwardForce = _jxSum / (_h * _subCount);
+                SidewaysForce = _jySum / (_h * _subCount);
             }
         }
         if (AngularVelocity > MaxSpin) AngularVelocity = MaxSpin;
@@ -470,13 +567,13 @@ internal static class WheelSolver
             if (k > n) n = k;
         }
         float h = dt / n;
-        for (int i = 0; i < count; i++) wheels[i].SetSubsteps(n, dt);
+        for (int i = 0; i < count; i++) wheels[i].SetSubsteps(body, n, dt);
         var g = body.InverseMass > 0f ? gravity * h : Vector3.Zero;
         for (int s = 0; s < n; s++)
         {
             body.Velocity += g;
-            for (int i = 0; i < count; i++) wheels[i].SubStep(ref body, h);
-            for (int i = 0; i < count; i++) wheels[i].UpdateDeflection(body, h);
+            for (int i = 0; i < count; i++) wheels[i].SubStep(ref body);
+            for (int i = 0; i < count; i++) wheels[i].UpdateDeflection(body);
         }
         for (int i = 0; i < count; i++) wheels[i].EndStep(dt);
     }

@@ -25,8 +25,10 @@ internal interface IWheelWorld
 /// Runs every enabled <see cref="PhysicsWheel"/> once per physics step, inside the step and before the
 /// solver: the wheels of one body are probed and then sub-stepped together from the same body state,
 /// and their impulses are applied to the body at the end. Allocation-free in steady state.
+/// One instance belongs to each <see cref="PhysicsSystem"/> and is one of its step participants; that
+/// is the only path by which wheels are stepped.
 /// </summary>
-internal sealed partial class WheelSystem : EngineSystem
+internal sealed class WheelSystem : IPhysicsStepParticipant
 {
     private readonly List<PhysicsWheel> _wheels = new();
     private readonly Dictionary<RigidBody, int> _groupOf = new(ReferenceEqualityComparer.Instance);
@@ -53,29 +55,28 @@ internal sealed partial class WheelSystem : EngineSystem
         }
     }
 
-    /// <summary>The wheel system of the running engine.</summary>
-    public static WheelSystem? Current => EngineLoop.GetSystem<WheelSystem>();
+    private readonly WheelWorld _world;
+
+    internal WheelSystem(PhysicsSystem physics)
+    {
+        _world = new WheelWorld(physics);
+        physics.RegisterParticipant(this);
+    }
+
+    /// <summary>The wheel system of the running engine (null without a physics world).</summary>
+    public static WheelSystem? Current => PhysicsSystem.Current?.Wheels;
 
     public int Count => _wheels.Count;
 
     internal void Register(PhysicsWheel w)
     {
         if (!_wheels.Contains(w)) _wheels.Add(w);
-        AttachWorld();
     }
-
-    /// <summary>Joins the running physics world's step once the first wheel appears.</summary>
-    partial void AttachWorld();
 
     internal void Unregister(PhysicsWheel w) => _wheels.Remove(w);
 
-    public override void Shutdown()
-    {
-        _wheels.Clear();
-        _groupOf.Clear();
-        for (int i = 0; i < _groupCount; i++) { _groups[i].Body = null; Array.Clear(_groups[i].Wheels); _groups[i].Count = 0; }
-        _groupCount = 0;
-    }
+    /// <summary>The physics step's pre-solver hook: all wheels against the real world.</summary>
+    void IPhysicsStepParticipant.PreStep(float dt) => Step(_world, dt);
 
     /// <summary>One physics step of all wheels against <paramref name="world"/>.</summary>
     public void Step(IWheelWorld world, float dt)

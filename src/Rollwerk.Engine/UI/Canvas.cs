@@ -50,7 +50,7 @@ public sealed class Canvas : Behaviour
     public float ScaleFactor { get; private set; } = 1f;
 
     /// <summary>The canvas's rectangle (added when missing).</summary>
-    public RectTransform RectTransform => GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+    public UiRectangle UiRectangle => GetComponent<UiRectangle>() ?? SceneObject.AddComponent<UiRectangle>();
 
     /// <summary>True when no canvas lies above this one.</summary>
     public bool IsRootCanvas
@@ -99,7 +99,7 @@ public sealed class Canvas : Behaviour
     protected internal override void OnEnabled()
     {
         if (!EnabledCanvases.Contains(this)) EnabledCanvases.Add(this);
-        _ = RectTransform;
+        _ = UiRectangle;
     }
 
     protected internal override void OnDisabled() => EnabledCanvases.Remove(this);
@@ -109,10 +109,10 @@ public sealed class Canvas : Behaviour
     internal static void ResetAll() { EnabledCanvases.Clear(); SortScratch.Clear(); }
 
     /// <summary>Places a root screen-space canvas over the window.</summary>
-    internal void UpdateRoot(RectTransform rt)
+    internal void UpdateRoot(UiRectangle rt)
     {
         if (RenderMode != CanvasRenderMode.ScreenSpaceOverlay) { ScaleFactor = 1f; return; }
-        float w = Display.Width, h = Display.Height;
+        float w = Screen.Width, h = Screen.Height;
         float s;
         if (ScaleMode == CanvasScaleMode.ConstantPixelSize) s = ConstantScaleFactor;
         else
@@ -126,11 +126,25 @@ public sealed class Canvas : Behaviour
         var tr = Transform;
         var pos = new Vector3(w * 0.5f, h * 0.5f, 0f);
         var scale = new Vector3(s, s, 1f);
+        if (tr.Parent is not null)
+        {
+            // Under a plain object (a per-player object that moves in the world): the same placement
+            // in world terms, so the canvas covers the window wherever its parent is.
+            var ps = tr.Parent.LossyScale;
+            var localScale = new Vector3(s / NonZero(ps.X), s / NonZero(ps.Y), 1f / NonZero(ps.Z));
+            if (tr.Position != pos) tr.Position = pos;
+            if (tr.Rotation != Quaternion.Identity) tr.Rotation = Quaternion.Identity;
+            if (tr.LocalScale != localScale) tr.LocalScale = localScale;
+            rt.SetRootLayout(new Vector2(w / s, h / s));
+            return;
+        }
         if (tr.LocalPosition != pos) tr.LocalPosition = pos;
         if (tr.LocalScale != scale) tr.LocalScale = scale;
         if (tr.LocalRotation != Quaternion.Identity) tr.LocalRotation = Quaternion.Identity;
         rt.SetRootLayout(new Vector2(w / s, h / s));
     }
+
+    private static float NonZero(float v) => MathF.Abs(v) > 1e-6f ? v : 1f;
 
     /// <summary>Lays out the hierarchy and lists its visible graphics in draw order (parents before
     /// children, earlier siblings first), with the alpha, interactable and ray-blocking state that
@@ -146,7 +160,7 @@ public sealed class Canvas : Behaviour
         var o = t.SceneObject;
         if (o.IsDestroyed || !o.ActiveInHierarchy) return;
         var comps = o.Components;
-        RectTransform? rt = null;
+        UiRectangle? rt = null;
         Graphic? g = null;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -154,8 +168,8 @@ public sealed class Canvas : Behaviour
             if (c.IsDestroyed) continue;
             switch (c)
             {
-                case RectTransform r: rt = r; break;
-                case CanvasGroup cg when cg.Enabled:
+                case UiRectangle r: rt = r; break;
+                case UiGroup cg when cg.Enabled:
                     if (cg.IgnoreParentGroups) { alpha = 1f; blocks = true; interactable = true; }
                     alpha *= Maths.Clamp01(cg.Alpha);
                     blocks &= cg.BlocksRaycasts;
@@ -173,13 +187,13 @@ public sealed class Canvas : Behaviour
 /// <summary>A graphic as the canvas draws it this frame.</summary>
 public readonly struct UiElement
 {
-    public UiElement(Graphic graphic, RectTransform rect, float alpha, bool blocksRaycasts, bool interactable)
+    public UiElement(Graphic graphic, UiRectangle rect, float alpha, bool blocksRaycasts, bool interactable)
     {
         Graphic = graphic; Rect = rect; Alpha = alpha; BlocksRaycasts = blocksRaycasts; Interactable = interactable;
     }
 
     public Graphic Graphic { get; }
-    public RectTransform Rect { get; }
+    public UiRectangle Rect { get; }
     /// <summary>Product of the canvas groups' alpha above the graphic.</summary>
     public float Alpha { get; }
     public bool BlocksRaycasts { get; }
@@ -192,7 +206,7 @@ public readonly struct UiElement
 /// non-interactable, and <see cref="BlocksRaycasts"/> false lets the pointer pass through. Groups
 /// nest by multiplying (unless <see cref="IgnoreParentGroups"/>).
 /// </summary>
-public sealed class CanvasGroup : Behaviour
+public sealed class UiGroup : Behaviour
 {
     public float Alpha = 1f;
     public bool Interactable = true;
@@ -209,7 +223,7 @@ public sealed class CanvasGroup : Behaviour
             var comps = x.SceneObject.Components;
             for (int i = 0; i < comps.Count; i++)
             {
-                if (comps[i] is not CanvasGroup g || g.IsDestroyed || !g.Enabled || !x.SceneObject.ActiveInHierarchy) continue;
+                if (comps[i] is not UiGroup g || g.IsDestroyed || !g.Enabled || !x.SceneObject.ActiveInHierarchy) continue;
                 alpha *= Maths.Clamp01(g.Alpha);
                 interactable &= g.Interactable;
                 blocksRaycasts &= g.BlocksRaycasts;

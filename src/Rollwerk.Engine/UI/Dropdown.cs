@@ -8,7 +8,7 @@ namespace Rollwerk.Engine;
 /// Every change of <see cref="Value"/> — by the list or from code — runs the authored
 /// <see cref="Bindings"/> and then <see cref="OnValueChanged"/>.
 /// </summary>
-public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
+public class Dropdown : UiControl, IPointerClickTarget, ISubmitTarget
 {
     [SerializeField] private int _value;
     public List<string> Options = new();
@@ -53,7 +53,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
 
     protected internal override void OnCreate() { base.OnCreate(); RefreshShownValue(); }
 
-    public virtual void OnPointerClick(PointerEventData eventData) { if (eventData.Button == MouseButton.Left) OnSubmit(); }
+    public virtual void OnPointerClick(PointerEvent eventData) { if (eventData.Button == MouseButton.Left) OnSubmit(); }
 
     public virtual void OnSubmit()
     {
@@ -65,10 +65,10 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
     public void Show()
     {
         if (IsExpanded || Options.Count == 0) return;
-        var rt = GetComponent<RectTransform>();
+        var rt = GetComponent<UiRectangle>();
         if (rt is null) return;
         var list = new SceneObject("Dropdown List", Transform);
-        var lrt = list.AddComponent<RectTransform>();
+        var lrt = list.AddComponent<UiRectangle>();
         lrt.SetAnchors(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 1f));
         lrt.SizeDelta = new Vector2(0f, ItemHeight * Options.Count);
         lrt.AnchoredPosition = Vector2.Zero;
@@ -77,7 +77,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
         {
             int index = i;
             var item = Ui.CreateButton(list.Transform, Options[i], new Vector2(0f, 0f), Vector2.Zero, ItemTextColor, i == _value ? new Color(0.3f, 0.3f, 0.36f, 1f) : ListColor);
-            var irt = item.RectTransform;
+            var irt = item.UiRectangle;
             irt.SetAnchors(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f));
             irt.SizeDelta = new Vector2(0f, ItemHeight);
             irt.AnchoredPosition = new Vector2(0f, -ItemHeight * i);

@@ -17,7 +17,7 @@ public abstract class Graphic : Behaviour
     [NotCopied] public Color Tint = Color.White;
 
     /// <summary>The graphic's rectangle (added when missing).</summary>
-    public RectTransform RectTransform => GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+    public UiRectangle UiRectangle => GetComponent<UiRectangle>() ?? SceneObject.AddComponent<UiRectangle>();
 
     /// <summary>The canvas it is drawn on (the top-most above it), or null.</summary>
     public Canvas? Canvas => Canvas.RootOf(Transform);
@@ -29,7 +29,7 @@ public abstract class Graphic : Behaviour
     public float Alpha { get => Color.A; set => Color = Color.WithAlpha(value); }
 
     /// <summary>Whether a screen point (pixels, origin bottom left) hits this graphic's rectangle.</summary>
-    public virtual bool HitTest(Vector2 screenPoint) => RectTransform.ContainsScreenPoint(screenPoint);
+    public virtual bool HitTest(Vector2 screenPoint) => UiRectangle.ContainsScreenPoint(screenPoint);
 
     protected internal override void OnDisabled() => Tint = Color.White;
 }
@@ -87,7 +87,7 @@ public sealed class Image : Graphic
 }
 
 /// <summary>Where text sits in its rectangle.</summary>
-public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+public enum TextAlignment { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
 
 /// <summary>
 /// A text label. Lines break at '\n' and at "&lt;br&gt;". The backend's font covers Latin-1 (all
@@ -100,9 +100,11 @@ public sealed class Text : Graphic
 
     /// <summary>Font size in canvas units (the line height).</summary>
     public float FontSize = 24f;
-    public TextAnchor Alignment = TextAnchor.MiddleCenter;
+    public TextAlignment Alignment = TextAlignment.MiddleCenter;
     /// <summary>Extra space between characters, canvas units.</summary>
     public float Spacing = 1f;
+    /// <summary>Break lines at spaces so they fit the rectangle's width (screen-space canvases).</summary>
+    public bool Wrap;
 
     public Text() => RaycastTarget = false;
 

@@ -4,7 +4,7 @@ namespace Rollwerk.Engine;
 
 /// <summary>One pointer (the mouse or a finger) as a user-interface event reports it. The event
 /// system keeps one per pointer and reuses it, so handlers must not keep it.</summary>
-public sealed class PointerEventData
+public sealed class PointerEvent
 {
     /// <summary>−1 for the mouse, the finger id for a touch.</summary>
     public int PointerId { get; internal set; }
@@ -35,20 +35,20 @@ public sealed class PointerEventData
 }
 
 /// <summary>Receives the pointer entering the object's rectangle (each pointer on its own).</summary>
-public interface IPointerEnterHandler { void OnPointerEnter(PointerEventData eventData); }
+public interface IPointerEnterTarget { void OnPointerEnter(PointerEvent eventData); }
 /// <summary>Receives the pointer leaving the object's rectangle (for a finger, also when it lifts).</summary>
-public interface IPointerExitHandler { void OnPointerExit(PointerEventData eventData); }
+public interface IPointerExitTarget { void OnPointerExit(PointerEvent eventData); }
 /// <summary>Receives a press on the object (the nearest such object above the hit takes it).</summary>
-public interface IPointerDownHandler { void OnPointerDown(PointerEventData eventData); }
+public interface IPointerDownTarget { void OnPointerDown(PointerEvent eventData); }
 /// <summary>Receives the release of a press it took, wherever the pointer is then.</summary>
-public interface IPointerUpHandler { void OnPointerUp(PointerEventData eventData); }
+public interface IPointerUpTarget { void OnPointerUp(PointerEvent eventData); }
 /// <summary>Receives a click: press and release over the same object.</summary>
-public interface IPointerClickHandler { void OnPointerClick(PointerEventData eventData); }
+public interface IPointerClickTarget { void OnPointerClick(PointerEvent eventData); }
 /// <summary>A drag of the object begins (the pointer moved past the drag threshold while pressed).</summary>
-public interface IBeginDragHandler { void OnBeginDrag(PointerEventData eventData); }
-/// <summary>Each movement while the object is dragged; <see cref="PointerEventData.Delta"/> is the movement.</summary>
-public interface IDragHandler { void OnDrag(PointerEventData eventData); }
+public interface IDragBeginTarget { void OnBeginDrag(PointerEvent eventData); }
+/// <summary>Each movement while the object is dragged; <see cref="PointerEvent.Delta"/> is the movement.</summary>
+public interface IDragTarget { void OnDrag(PointerEvent eventData); }
 /// <summary>The drag ends (the pointer was released).</summary>
-public interface IEndDragHandler { void OnEndDrag(PointerEventData eventData); }
+public interface IDragEndTarget { void OnEndDrag(PointerEvent eventData); }
 /// <summary>The selected object is activated from the keyboard or a gamepad ("Submit").</summary>
-public interface ISubmitHandler { void OnSubmit(); }
+public interface ISubmitTarget { void OnSubmit(); }

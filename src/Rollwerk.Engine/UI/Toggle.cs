@@ -8,7 +8,7 @@ namespace Rollwerk.Engine;
 /// setting the value it already has notifies nothing. The <see cref="Graphic"/> (the check mark) is
 /// shown only while on.
 /// </summary>
-public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
+public class Toggle : UiControl, IPointerClickTarget, ISubmitTarget
 {
     [SerializeField] private bool _isOn;
     /// <summary>The check mark, shown while on.</summary>
@@ -35,7 +35,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 
     protected internal override void OnCreate() { base.OnCreate(); UpdateGraphic(); }
 
-    public virtual void OnPointerClick(PointerEventData eventData)
+    public virtual void OnPointerClick(PointerEvent eventData)
     {
         if (eventData.Button != MouseButton.Left) return;
         OnSubmit();
@@ -58,7 +58,7 @@ public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom
 /// <see cref="Bindings"/> and then <see cref="OnValueChanged"/>; setting the same value notifies
 /// nothing. The fill rectangle's anchors and the handle follow the value.
 /// </summary>
-public class Slider : Selectable, IDragHandler, IBeginDragHandler
+public class Slider : UiControl, IDragTarget, IDragBeginTarget
 {
     [SerializeField] private float _minValue;
     [SerializeField] private float _maxValue = 1f;
@@ -66,9 +66,9 @@ public class Slider : Selectable, IDragHandler, IBeginDragHandler
     [SerializeField] private float _value;
     public SliderDirection Direction = SliderDirection.LeftToRight;
     /// <summary>Stretched from the start to the value (anchors are set).</summary>
-    public RectTransform? FillRect;
+    public UiRectangle? FillRect;
     /// <summary>Placed at the value (anchors are set).</summary>
-    public RectTransform? HandleRect;
+    public UiRectangle? HandleRect;
     public readonly UiEvent<float> OnValueChanged = new();
     public List<UiBinding> Bindings = new();
 
@@ -130,22 +130,22 @@ public class Slider : Selectable, IDragHandler, IBeginDragHandler
 
     protected internal override void OnCreate() { base.OnCreate(); _value = Clean(_value); UpdateVisuals(); }
 
-    public override void OnPointerDown(PointerEventData eventData)
+    public override void OnPointerDown(PointerEvent eventData)
     {
         base.OnPointerDown(eventData);
         if (IsInteractable()) SetFromPointer(eventData.Position);
     }
 
-    public virtual void OnBeginDrag(PointerEventData eventData) { }
+    public virtual void OnBeginDrag(PointerEvent eventData) { }
 
-    public virtual void OnDrag(PointerEventData eventData)
+    public virtual void OnDrag(PointerEvent eventData)
     {
         if (IsActiveAndEnabled && IsInteractable()) SetFromPointer(eventData.Position);
     }
 
     private void SetFromPointer(Vector2 screen)
     {
-        var rt = GetComponent<RectTransform>();
+        var rt = GetComponent<UiRectangle>();
         if (rt is null || !rt.ScreenPointToLocal(screen, out var local)) return;
         var r = rt.Rect;
         bool vertical = Direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;

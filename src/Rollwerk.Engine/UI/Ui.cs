@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Rollwerk.Engine;
 
 /// <summary>Builds interface objects in code (content, the consent form, samples). Each helper
-/// creates a scene object with a <see cref="RectTransform"/> under the given parent,
+/// creates a scene object with a <see cref="UiRectangle"/> under the given parent,
 /// anchored at its centre unless told otherwise.</summary>
 public static class Ui
 {
@@ -11,7 +11,7 @@ public static class Ui
     public static Canvas CreateCanvas(string name, Vector2? referenceResolution = null, int sortingOrder = 0, float matchWidthOrHeight = 0.5f)
     {
         var o = new SceneObject(name);
-        o.AddComponent<RectTransform>();
+        o.AddComponent<UiRectangle>();
         var c = o.AddComponent<Canvas>();
         c.ReferenceResolution = referenceResolution ?? new Vector2(1280f, 720f);
         c.SortingOrder = sortingOrder;
@@ -20,10 +20,10 @@ public static class Ui
     }
 
     /// <summary>An empty rectangle.</summary>
-    public static RectTransform CreateRect(Transform parent, string name, Vector2 anchoredPosition, Vector2 size)
+    public static UiRectangle CreateRect(Transform parent, string name, Vector2 anchoredPosition, Vector2 size)
     {
         var o = new SceneObject(name, parent);
-        var rt = o.AddComponent<RectTransform>();
+        var rt = o.AddComponent<UiRectangle>();
         rt.SizeDelta = size;
         rt.AnchoredPosition = anchoredPosition;
         return rt;
@@ -40,7 +40,7 @@ public static class Ui
     }
 
     /// <summary>A text label filling a rectangle.</summary>
-    public static Text CreateText(Transform parent, string name, string text, Vector2 anchoredPosition, Vector2 size, float fontSize = 24f, Color? color = null, TextAnchor alignment = TextAnchor.MiddleCenter)
+    public static Text CreateText(Transform parent, string name, string text, Vector2 anchoredPosition, Vector2 size, float fontSize = 24f, Color? color = null, TextAlignment alignment = TextAlignment.MiddleCenter)
     {
         var rt = CreateRect(parent, name, anchoredPosition, size);
         var t = rt.SceneObject.AddComponent<Text>();
@@ -58,7 +58,7 @@ public static class Ui
         var b = img.SceneObject.AddComponent<Button>();
         b.TargetGraphic = img;
         var t = CreateText(img.Transform, "Text", label, Vector2.Zero, Vector2.Zero, fontSize, textColor ?? new Color(0.1f, 0.1f, 0.1f, 1f));
-        t.RectTransform.Stretch();
+        t.UiRectangle.Stretch();
         return b;
     }
 }

@@ -28,7 +28,7 @@ public sealed class LocalAdsServiceTests : IDisposable
 
     private static void Tap(HeadlessHost host, Component c)
     {
-        var p = c.SceneObject.GetComponent<RectTransform>()!.ScreenPosition;
+        var p = c.SceneObject.GetComponent<UiRectangle>()!.ScreenPosition;
         InputFeed.TouchDown(9, p);
         host.Step();
         InputFeed.TouchUp(9);

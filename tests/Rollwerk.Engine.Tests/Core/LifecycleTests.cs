@@ -243,3 +243,26 @@ public class AuthoredPropertyCopyTests
         Assert.Equal(1f, copy.Runtime);
     }
 }
+
+public class ActivationOrderTests
+{
+    private sealed class Marker : Behaviour { }
+
+    private sealed class LooksDown : Behaviour
+    {
+        public bool SawActiveChild;
+        protected internal override void OnCreate() => SawActiveChild = GetComponentInChildren<Marker>() is not null;
+    }
+
+    [Fact]
+    public void ActivatingAnObject_ChildrenAreActiveBeforeTheParentsCreationHookRuns()
+    {
+        using var host = new HeadlessHost();
+        var parent = new SceneObject("parent");
+        parent.SetActive(false);
+        var looks = parent.AddComponent<LooksDown>();
+        new SceneObject("child", parent.Transform).AddComponent<Marker>();
+        parent.SetActive(true);
+        Assert.True(looks.SawActiveChild);
+    }
+}

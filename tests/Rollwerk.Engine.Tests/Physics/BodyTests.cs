@@ -101,3 +101,66 @@ public class StackAndContactTests
         Assert.True(rec.MaxImpulse.X < -1000f, $"impulse into the car, got {rec.MaxImpulse}");
     }
 }
+
+public class SurfaceMixTests
+{
+    [Theory]
+    [InlineData(0.2f, 0.8f, 0.5f)]
+    [InlineData(0.9f, 0.1f, 0.5f)]
+    [InlineData(0.6f, 0.6f, 0.6f)]
+    public void SlidingFriction_IsTheMeanOfTheTwoColliders(float boxFriction, float groundFriction, float expected)
+    {
+        using var host = new HeadlessHost();
+        Ground().GetComponent<BoxCollider>()!.Friction = groundFriction;
+        var box = Box("Crate", new Vector3(0, 0.5f, 0), Vector3.One, 20f);
+        box.GetComponent<BoxCollider>()!.Friction = boxFriction;
+        host.RunFor(0.5f, 0.02f);
+        box.Velocity = new Vector3(8f, 0, 0);
+        host.Step(1, 0.02f);
+        float v0 = box.Velocity.X;
+        host.Step(20, 0.02f);
+        float mu = (v0 - box.Velocity.X) / (20 * 0.02f) / 9.81f;
+        Assert.InRange(mu, expected - 0.03f, expected + 0.03f);
+    }
+
+    [Fact]
+    public void Friction_IsMixedPerTouchingCollider_NotPerBody()
+    {
+        using var host = new HeadlessHost();
+        Ground().GetComponent<BoxCollider>()!.Friction = 0f;
+        // An icy runner below and a rubber block on top: only the runner touches the ground.
+        var box = Box("Sled", new Vector3(0, 0.25f, 0), new Vector3(1, 0.5f, 1), 20f);
+        box.GetComponent<BoxCollider>()!.Friction = 0f;
+        var top = new SceneObject("Block", box.Transform);
+        top.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+        var c = top.AddComponent<BoxCollider>();
+        c.Size = new Vector3(1, 0.5f, 1);
+        c.Friction = 1f;
+        host.RunFor(0.5f, 0.02f);
+        box.Velocity = new Vector3(5f, 0, 0);
+        host.Step(20, 0.02f);
+        Assert.InRange(box.Velocity.X, 4.95f, 5.01f);
+    }
+
+    [Fact]
+    public void Bounciness_IsTheMeanOfTheTwoColliders()
+    {
+        using var host = new HeadlessHost();
+        Ground().GetComponent<BoxCollider>()!.Bounciness = 0f;
+        var o = new SceneObject("Ball");
+        o.Transform.Position = new Vector3(0, 3f, 0);
+        o.AddComponent<SphereCollider>().Bounciness = 1f;
+        var ball = o.AddComponent<RigidBody>();
+        var rec = o.AddComponent<Recorder>();
+        float down = 0f, up = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            host.Step(1, 0.02f);
+            down = MathF.Min(down, ball.Velocity.Y);
+            if (ball.Velocity.Y > 0f) up = MathF.Max(up, ball.Velocity.Y);
+        }
+        Assert.InRange(up / -down, 0.42f, 0.58f);
+        // The pair made early for its bounciness still reports its touches.
+        Assert.Equal((1, 1), (rec.Begins, rec.Ends));
+    }
+}

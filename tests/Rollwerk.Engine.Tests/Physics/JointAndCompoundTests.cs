@@ -81,6 +81,36 @@ public class JointTests
         Assert.True(Vector3.Dot(door.Transform.Right, expected) > 0.99f);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0.005f)]                 // no spring: a hard limit
+    [InlineData(2000f, 200f, 0.044f, 0.054f)]        // sags m g / k = 0.049 m past the limit
+    [InlineData(1e7f, 1e6f, 0f, 0.001f)]             // the coupling's spring: as good as hard
+    public void LinearLimitSpring_HoldsPastTheLimitLikeASpring(float spring, float damper, float minSag, float maxSag)
+    {
+        using var host = new HeadlessHost();
+        var o = new SceneObject("Weight");
+        o.Transform.Position = new Vector3(0, 9, 0);
+        o.AddComponent<SphereCollider>().Radius = 0.2f;
+        var rb = o.AddComponent<RigidBody>();
+        rb.Mass = 10f;
+        var joint = o.AddComponent<ConfigurableJoint>();
+        joint.AutoConfigureConnectedAnchor = false;
+        joint.ConnectedAnchor = new Vector3(0, 10, 0); // in the world
+        joint.XMotion = joint.YMotion = joint.ZMotion = JointMotion.Limited;
+        joint.LinearLimit = new SoftJointLimit(1f);
+        joint.LinearLimitSpring = new SoftJointLimitSpring(spring, damper);
+        host.RunFor(3f, 0.02f);
+        float sag = 10f - rb.Position.Y - 1f;
+        Assert.InRange(sag, minSag, maxSag);
+        if (spring > 0f && spring < 1e5f)
+        {
+            // Rewritten at run time: a quarter of the stiffness sags four times as far.
+            joint.LinearLimitSpring = new SoftJointLimitSpring(spring / 4f, damper / 2f);
+            host.RunFor(3f, 0.02f);
+            Assert.InRange(10f - rb.Position.Y - 1f, 4f * minSag, 4f * maxSag);
+        }
+    }
+
     [Fact]
     public void SlackCouplingReeledIn_PullsTheTrailer()
     {

@@ -144,4 +144,18 @@ public class QueryAndTriggerTests
         host.RunFor(2f, 0.02f);
         Assert.InRange(rb.Position.Y, 2.45f, 2.52f);
     }
+
+    [Fact]
+    public void MeshRays_HitThroughVerticesEdgesAndDiagonals()
+    {
+        using var host = new HeadlessHost();
+        PhysicsFixture.MeshGround(20);
+        host.Step(1, 0.02f);
+        var spots = new[] { new Vector3(0, 5, 0), new Vector3(3, 5, -2), new Vector3(0.5f, 5, 0), new Vector3(0, 5, 0.5f), new Vector3(0.3f, 5, 0.7f), new Vector3(-4.25f, 5, 3.75f) };
+        foreach (var p in spots)
+        {
+            Assert.True(Engine.Physics.Raycast(p, -Vector3.UnitY, out var hit, 10f), $"ray at {p}");
+            Assert.InRange(hit.Distance, 4.99f, 5.01f);
+        }
+    }
 }

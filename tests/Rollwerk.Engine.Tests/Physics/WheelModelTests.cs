@@ -4,10 +4,11 @@ using Xunit.Abstractions;
 
 namespace Rollwerk.Engine.Tests.Physics;
 
-/// <summary>The wheel dynamics on the self-contained rig (its own small rigid body over a plane).</summary>
+/// <summary>The wheel dynamics on the test rig, on its own small rigid body over a plane ("model") and
+/// as scene objects on the engine's physics world ("world").</summary>
 public sealed class WheelModelTests(ITestOutputHelper output)
 {
-    public static readonly TheoryData<string> Backends = new() { "model" };
+    public static readonly TheoryData<string> Backends = new() { "model", "world" };
 
     [Theory]
     [MemberData(nameof(Backends))]
@@ -31,6 +32,7 @@ public sealed class WheelModelTests(ITestOutputHelper output)
     public static readonly TheoryData<string, float> SlopeCases = new()
     {
         { "model", 0f }, { "model", 180f }, { "model", 90f }, // facing uphill, downhill, across
+        { "world", 0f }, { "world", 180f }, { "world", 90f },
     };
 
     [Theory]

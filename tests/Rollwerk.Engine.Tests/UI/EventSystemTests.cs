@@ -107,15 +107,37 @@ public class EventSystemTests
         Assert.False(a.IsPointerDown, "a non-interactable control does not go to the pressed state");
     }
 
-    private sealed class Stick : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerDownHandler, IPointerUpHandler
+    [Fact]
+    public void ReturnSubmitsTheSelectedButton_PressingElsewhereDropsTheSelection()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        var canvas = UiFixture.Canvas();
+        var a = UiFixture.Probe(canvas.Transform, "A", Vector2.Zero, new Vector2(200, 100), journal);
+        host.Step();
+        a.Select();
+        Assert.True(a.IsSelected);
+        InputFeed.TapKey(KeyCode.Return);
+        host.Step();
+        Assert.Equal(new[] { "onclick A" }, journal);
+
+        InputFeed.TouchDown(0, new Vector2(20, 20));
+        host.Step();
+        Assert.False(a.IsSelected);
+        InputFeed.TapKey(KeyCode.Return);
+        host.Step(2);
+        Assert.Single(journal);
+    }
+
+    private sealed class Stick : Behaviour, IDragBeginTarget, IDragTarget, IDragEndTarget, IPointerDownTarget, IPointerUpTarget
     {
         public readonly List<string> Log = new();
         public Vector2 Sum;
-        public void OnBeginDrag(PointerEventData e) => Log.Add("begin");
-        public void OnDrag(PointerEventData e) { Log.Add("drag"); Sum += e.Delta; }
-        public void OnEndDrag(PointerEventData e) => Log.Add("end");
-        public void OnPointerDown(PointerEventData e) => Log.Add("down");
-        public void OnPointerUp(PointerEventData e) => Log.Add("up");
+        public void OnBeginDrag(PointerEvent e) => Log.Add("begin");
+        public void OnDrag(PointerEvent e) { Log.Add("drag"); Sum += e.Delta; }
+        public void OnEndDrag(PointerEvent e) => Log.Add("end");
+        public void OnPointerDown(PointerEvent e) => Log.Add("down");
+        public void OnPointerUp(PointerEvent e) => Log.Add("up");
     }
 
     [Fact]
@@ -155,10 +177,10 @@ public class EventSystemTests
         var label = Ui.CreateText(low.Transform, "Label", "hi", Vector2.Zero, new Vector2(100, 100));
         host.Step();
 
-        var hits = EventSystem.Current!.RaycastAll(new Vector2(640, 360));
+        var hits = UiEventSystem.Current!.RaycastAll(new Vector2(640, 360));
         Assert.Equal(new[] { "Over", "Front", "Back" }, hits.Select(h => h.SceneObject.Name));
-        Assert.True(EventSystem.Current.IsPointOverUi(new Vector2(640 + 280, 360)));
-        Assert.False(EventSystem.Current.IsPointOverUi(new Vector2(5, 5)));
+        Assert.True(UiEventSystem.Current.IsPointOverUi(new Vector2(640 + 280, 360)));
+        Assert.False(UiEventSystem.Current.IsPointOverUi(new Vector2(5, 5)));
         _ = back; _ = front; _ = over; _ = label;
     }
 }

@@ -101,7 +101,7 @@ public class LayoutAndControlTests
         // Pointer on the slider's right quarter: 100 + 0.75 × 1900.
         host.Step();
         changes.Clear();
-        var rt = slider.RectTransform;
+        var rt = slider.UiRectangle;
         InputFeed.TouchDown(0, rt.ScreenPosition + new Vector2(100, 0));
         host.Step();
         InputFeed.TouchUp(0);
@@ -119,9 +119,9 @@ public class LayoutAndControlTests
         var journal = new List<string>();
         var canvas = UiFixture.Canvas();
         var panel = Ui.CreateRect(canvas.Transform, "Panel", Vector2.Zero, new Vector2(600, 400));
-        var outer = panel.SceneObject.AddComponent<CanvasGroup>();
+        var outer = panel.SceneObject.AddComponent<UiGroup>();
         var inner = Ui.CreateRect(panel.Transform, "Inner", Vector2.Zero, new Vector2(600, 400));
-        var innerGroup = inner.SceneObject.AddComponent<CanvasGroup>();
+        var innerGroup = inner.SceneObject.AddComponent<UiGroup>();
         var button = UiFixture.Probe(inner.Transform, "A", Vector2.Zero, new Vector2(200, 100), journal);
         outer.Alpha = 0.5f; innerGroup.Alpha = 0.4f;
         host.Step();
@@ -141,9 +141,9 @@ public class LayoutAndControlTests
 
         outer.Interactable = true;
         outer.BlocksRaycasts = false;
-        Assert.False(EventSystem.Current!.IsPointOverUi(UiFixture.Centre(button)));
+        Assert.False(UiEventSystem.Current!.IsPointOverUi(UiFixture.Centre(button)));
         innerGroup.IgnoreParentGroups = true;
-        Assert.True(EventSystem.Current.IsPointOverUi(UiFixture.Centre(button)));
+        Assert.True(UiEventSystem.Current.IsPointOverUi(UiFixture.Centre(button)));
     }
 
     public sealed class Menu : Behaviour
@@ -167,11 +167,11 @@ public class LayoutAndControlTests
         {
             // Authored in a template: a menu object with a button bound to it, and a toggle.
             var template = SceneObject.CreateTemplate("MenuCanvas");
-            template.AddComponent<RectTransform>();
+            template.AddComponent<UiRectangle>();
             template.AddComponent<Canvas>();
             var menu = template.AddComponent<Menu>();
             var bo = new SceneObject("Play", template.Transform);
-            bo.AddComponent<RectTransform>();
+            bo.AddComponent<UiRectangle>();
             bo.AddComponent<Image>();
             var button = bo.AddComponent<Button>();
             button.Bindings.Add(UiBinding.Call(menu, "loadLevel", 3));
@@ -179,7 +179,7 @@ public class LayoutAndControlTests
             button.Bindings.Add(UiBinding.Call(menu, "NoSuchMethod"));
             button.Bindings.Add(UiBinding.Call(menu, "Boom"));
             var to = new SceneObject("Fps", template.Transform);
-            to.AddComponent<RectTransform>();
+            to.AddComponent<UiRectangle>();
             var toggle = to.AddComponent<Toggle>();
             toggle.Bindings.Add(UiBinding.Call(menu, "SetShowFps"));
             toggle.Bindings.Add(UiBinding.CallWithValue(menu, "SetShowEngineSmoke"));
@@ -194,7 +194,7 @@ public class LayoutAndControlTests
 
             for (int i = 0; i < 2; i++)
             {
-                InputFeed.TouchDown(0, liveButton.RectTransform.ScreenPosition);
+                InputFeed.TouchDown(0, liveButton.UiRectangle.ScreenPosition);
                 host.Step();
                 InputFeed.TouchUp(0);
                 host.Step();

@@ -9,11 +9,11 @@ public class ProbeButton : Button
     public List<string>? Journal;
     public bool Entered, Pressed;
 
-    public override void OnPointerEnter(PointerEventData e) { base.OnPointerEnter(e); Entered = true; Journal?.Add($"enter {Name} {e.PointerId}"); }
-    public override void OnPointerExit(PointerEventData e) { base.OnPointerExit(e); Entered = false; Journal?.Add($"exit {Name} {e.PointerId}"); }
-    public override void OnPointerDown(PointerEventData e) { base.OnPointerDown(e); Pressed = true; Journal?.Add($"down {Name} {e.PointerId}"); }
-    public override void OnPointerUp(PointerEventData e) { base.OnPointerUp(e); Pressed = false; Journal?.Add($"up {Name} {e.PointerId}"); }
-    public override void OnPointerClick(PointerEventData e) { Journal?.Add($"click {Name} {e.PointerId}"); base.OnPointerClick(e); }
+    public override void OnPointerEnter(PointerEvent e) { base.OnPointerEnter(e); Entered = true; Journal?.Add($"enter {Name} {e.PointerId}"); }
+    public override void OnPointerExit(PointerEvent e) { base.OnPointerExit(e); Entered = false; Journal?.Add($"exit {Name} {e.PointerId}"); }
+    public override void OnPointerDown(PointerEvent e) { base.OnPointerDown(e); Pressed = true; Journal?.Add($"down {Name} {e.PointerId}"); }
+    public override void OnPointerUp(PointerEvent e) { base.OnPointerUp(e); Pressed = false; Journal?.Add($"up {Name} {e.PointerId}"); }
+    public override void OnPointerClick(PointerEvent e) { Journal?.Add($"click {Name} {e.PointerId}"); base.OnPointerClick(e); }
 }
 
 internal static class UiFixture
@@ -30,5 +30,5 @@ internal static class UiFixture
         return b;
     }
 
-    public static Vector2 Centre(Component c) => c.SceneObject.GetComponent<RectTransform>()!.ScreenPosition;
+    public static Vector2 Centre(Component c) => c.SceneObject.GetComponent<UiRectangle>()!.ScreenPosition;
 }

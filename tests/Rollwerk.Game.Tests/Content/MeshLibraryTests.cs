@@ -154,20 +154,43 @@ public class MeshLibraryTests
         var d = Saloon;
         var mesh = CarBodyMesh.Build(d).Mesh;
         var v = mesh.VertexSpan.ToArray();
-        Assert.Equal(4, mesh.SubMeshCount);
-        for (int s = 0; s < 4; s++) Assert.True(mesh.GetSubMesh(s).Count > 0, $"sub-mesh {s} is empty");
+        Assert.Equal(CarBody.SubMeshCount, mesh.SubMeshCount);
+        for (int s = 0; s < CarBody.SubMeshCount; s++) Assert.True(mesh.GetSubMesh(s).Count > 0, $"sub-mesh {s} is empty");
         Vector3 C((int a, int b, int c) t) => (v[t.a] + v[t.b] + v[t.c]) / 3;
         float belt = d.Height - d.CabinHeight;
-        Assert.All(Triangles(mesh, CarBody.Glass).Select(C), c => Assert.True(c.Y > belt && MathF.Abs(c.Z) < d.Length / 2 - 0.5f));
-        var lamps = Triangles(mesh, CarBody.Lights).Select(C).ToArray();
-        Assert.All(lamps, c => Assert.True(MathF.Abs(c.Z) > d.Length / 2 - 0.6f && c.Y < belt && MathF.Abs(c.X) > 0.2f));
-        Assert.Contains(lamps, c => c.Z > 0 && c.X > 0);   // head lamps both sides
-        Assert.Contains(lamps, c => c.Z > 0 && c.X < 0);
-        Assert.Contains(lamps, c => c.Z < 0 && c.X > 0);   // tail lamps both sides
-        Assert.Contains(lamps, c => c.Z < 0 && c.X < 0);
-        Assert.Contains(Triangles(mesh, CarBody.Trim).Select(C), c => c.Y < d.GroundClearance + 0.05f); // underside
+        var glass = Triangles(mesh, CarBody.Glass).Select(C).ToArray();
+        Assert.All(glass, c => Assert.True(c.Y > belt && c.Y < d.Height && MathF.Abs(c.Z) < d.Length / 2 - 0.5f));
+        // Windscreen and rear window as well as the side windows: glass seen from ahead and from behind.
+        float roofFront = d.Length / 2 - d.BonnetLength - d.CabinHeight * 1.5f, roofRear = -d.Length / 2 + d.BootLength + d.CabinHeight * 1.1f;
+        Assert.Contains(glass, c => c.Z > roofFront && MathF.Abs(c.X) < 0.3f);
+        Assert.Contains(glass, c => c.Z < roofRear && MathF.Abs(c.X) < 0.3f);
+        Assert.Contains(glass, c => c.X > d.Width * 0.3f);
+        Assert.Contains(glass, c => c.X < -d.Width * 0.3f);
+        // Head lamps in front, tail lamps behind, both sides, each in its own sub-mesh.
+        var head = Triangles(mesh, CarBody.Lights).Select(C).ToArray();
+        var tail = Triangles(mesh, CarBody.TailLights).Select(C).ToArray();
+        Assert.All(head, c => Assert.True(c.Z > d.Length / 2 - 0.6f && c.Y < belt && MathF.Abs(c.X) > 0.2f));
+        Assert.All(tail, c => Assert.True(c.Z < -d.Length / 2 + 0.6f && c.Y < belt + 0.05f && MathF.Abs(c.X) > 0.2f));
+        Assert.Contains(head, c => c.X > 0); Assert.Contains(head, c => c.X < 0);
+        Assert.Contains(tail, c => c.X > 0); Assert.Contains(tail, c => c.X < 0);
+        var trim = Triangles(mesh, CarBody.Trim).Select(C).ToArray();
+        Assert.Contains(trim, c => c.Y < d.GroundClearance + 0.05f);                                  // underside
+        Assert.Contains(trim, c => c.Z < -d.Length / 2 + 0.3f && c.Y > d.GroundClearance + 0.1f);    // rear bumper band
+        var arch = d.WheelCentre(front: true, left: false);
+        Assert.Contains(trim, c => c.X > 0 && Vector2.Distance(new Vector2(c.Y, c.Z), new Vector2(arch.Y, arch.Z)) < d.WheelRadius + d.ArchClearance); // arch liner
         // Every face is in exactly one sub-mesh.
-        Assert.Equal(mesh.TriangleSpan.Length, Enumerable.Range(0, 4).Sum(s => mesh.GetSubMesh(s).Count));
+        Assert.Equal(mesh.TriangleSpan.Length, Enumerable.Range(0, CarBody.SubMeshCount).Sum(s => mesh.GetSubMesh(s).Count));
+    }
+
+    [Fact]
+    public void CarBody_UndersideRisesOverTheOverhangs()
+    {
+        var d = Saloon;
+        var v = CarBodyMesh.Build(d).Mesh.VertexSpan.ToArray();
+        float LowestAt(float z) => v.Where(p => MathF.Abs(p.Z - z) < 0.05f).Min(p => p.Y);
+        Assert.Equal(d.GroundClearance, LowestAt(0f), 2);
+        Assert.True(LowestAt(-d.Length / 2 + 0.25f) > d.GroundClearance + d.EndLift * 0.5f, "the tail's underside stays low");
+        Assert.True(LowestAt(d.Length / 2 - 0.25f) > d.GroundClearance + d.EndLift * 0.5f, "the nose's underside stays low");
     }
 
     [Theory]

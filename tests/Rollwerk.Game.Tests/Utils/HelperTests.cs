@@ -96,6 +96,20 @@ public class HelperTests
     }
 
     [Fact]
+    public void SetAnchored_ReplacesOneCoordinateOfTheAnchoredPosition()
+    {
+        using var host = new HeadlessHost();
+        var canvas = new SceneObject("canvas");
+        canvas.AddComponent<Canvas>();
+        var panel = new SceneObject("panel", canvas.Transform).AddComponent<UiRectangle>();
+        panel.AnchoredPosition3D = new Vector3(10, 20, 30);
+        panel.SetAnchoredX(-5f);
+        panel.SetAnchoredY(7f);
+        panel.SetAnchoredZ(2f);
+        Assert.Equal(new Vector3(-5, 7, 2), panel.AnchoredPosition3D);
+    }
+
+    [Fact]
     public void SetLayerRecursively_AndSetActiveOfAComponent()
     {
         using var host = new HeadlessHost();

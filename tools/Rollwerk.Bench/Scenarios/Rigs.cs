@@ -7,7 +7,7 @@ namespace Rollwerk.Bench;
 
 /// <summary>
 /// Four-wheel rigs (the wheel tests' 1,200 kg rig, sub-stepping 100 / 20) driving at about 10 m/s on
-/// their wheels, spaced apart on a 200 × 200 m triangle-mesh ground with 1 m cells, stepped
+/// their wheels in lanes, spaced apart on a 200 × 200 m triangle-mesh ground with 1 m cells, stepped
 /// single-threaded. Prints per rig count the cost of one physics step, microseconds per rig, the ratio
 /// of simulated to wall time and the bytes allocated per step (goals: 200 rigs at a ratio ≥ 1, i.e. a
 /// step within 20 ms, and 0 B per step).
@@ -15,23 +15,37 @@ namespace Rollwerk.Bench;
 [Scenario("rigs", "1/12/100/200 four-wheel rigs driving on a triangle-mesh ground: cost per step and rig")]
 public static class Rigs
 {
-    /// <summary>Holds the rig near its cruising speed with a little steering, every physics step.</summary>
+    /// <summary>
+    /// Drives the rig along its lane (+z) every physics step: it starts from rest, holds 10 m/s with
+    /// at most 500 N·m per wheel, weaves with the front wheels by up to 2° while keeping to the lane,
+    /// and at the far end of the ground it is moved back to the near end (keeping its speed), as a
+    /// teleport in game code would. Rigs of one lane keep their spacing.
+    /// </summary>
     private sealed class Driver : Behaviour
     {
         public RigidBody? Body;
         public PhysicsWheel[] Wheels = [];
-        public float Speed = 10f, Steer;
+        public float LaneX;
+        private int _step;
 
         protected internal override void OnPhysicsStep()
         {
+            float t = _step++ * Time.FixedDeltaTime;
             var b = Body!;
-            float v = Vector3.Dot(b.Velocity, b.Transform.Forward);
-            float torque = Math.Clamp((Speed - v) * 600f, -800f, 800f);
+            var tr = b.Transform;
+            var fwd = tr.Forward;
+            float v = Vector3.Dot(b.Velocity, fwd);
+            float torque = Math.Clamp((10f - v) * 600f, -500f, 500f);
+            // lane keeping (heading and offset, degrees) around a slow weave
+            float heading = MathF.Atan2(fwd.X, fwd.Z);
+            float offset = tr.Position.X - LaneX;
+            float steer = Math.Clamp(2f * MathF.Sin(t * (2f * MathF.PI / 5f)) - 2f * offset - 40f * heading, -10f, 10f);
             for (int i = 0; i < Wheels.Length; i++)
             {
                 Wheels[i].MotorTorque = torque;
-                if (i < 2) Wheels[i].SteerAngle = Steer;
+                if (i < 2) Wheels[i].SteerAngle = steer;
             }
+            if (tr.Position.Z > 92f) tr.Position -= new Vector3(0f, 0f, 184f);
         }
     }
 
@@ -41,25 +55,28 @@ public static class Rigs
         if (args.Length > 0 && args[0] == "model") return RunModel(args.Skip(1).Select(int.Parse).ToArray() is { Length: > 0 } c ? c : [1, 12, 100, 200]);
         int[] counts = args.Length > 0 ? args.Select(int.Parse).ToArray() : [1, 12, 100, 200];
         Console.WriteLine("rigs: one physics step (0.02 s), single-threaded, 200 x 200 m mesh ground (80,000 triangles)");
-        Console.WriteLine("   rigs   step ms   us/rig   sim/wall   B/step");
+        Console.WriteLine("(m/s, grounded, asleep and contacts describe the rigs at the end: the box bodies ride on their wheels and never touch the ground)");
+        Console.WriteLine("   rigs   step ms   us/rig   sim/wall   B/step   m/s    grounded   asleep  contacts");
         int rc = 0;
         foreach (int n in counts)
         {
             using var host = new HeadlessHost();
             MeshGround(200);
+            var rigs = new WheelTestRig.Instance[n];
             for (int i = 0; i < n; i++)
             {
-                // a grid of 20 columns 10 m apart and rows 8 m apart, all driving towards +z
-                var p = new Vector3(-95f + 10f * (i % 20) + 0.37f, 0f, -90f + 8f * (i / 20) + 0.21f);
-                var rig = WheelTestRig.Build("Rig" + i, p);
-                rig.Body.Velocity = rig.Root.Transform.Forward * 10f;
+                // lanes along z: 20 columns 9 m apart, rows 8 m apart
+                var p = new Vector3(-85.5f + 9f * (i % 20) + 0.37f, 0f, -90f + 8f * (i / 20) + 0.21f);
+                var rig = rigs[i] = WheelTestRig.Build("Rig" + i, p);
                 var d = rig.Root.AddComponent<Driver>();
                 d.Body = rig.Body;
                 d.Wheels = rig.Wheels;
-                d.Steer = (i % 3 - 1) * 1.5f;
+                d.LaneX = p.X;
             }
             const float dt = 0.02f;
-            host.Step(100, dt); // settle and warm up
+            // settle and warm up: long enough in wall time for the JIT to finish its optimised code
+            var warm = Stopwatch.StartNew();
+            for (int w = 0; w < 5000 && (w < 300 || warm.Elapsed.TotalSeconds < 1.5); w++) host.Step(1, dt);
             const int steps = 250;
             long alloc0 = GC.GetAllocatedBytesForCurrentThread();
             var sw = Stopwatch.StartNew();
@@ -68,7 +85,16 @@ public static class Rigs
             long allocated = GC.GetAllocatedBytesForCurrentThread() - alloc0;
             double ms = sw.Elapsed.TotalMilliseconds / steps;
             double ratio = dt * steps / sw.Elapsed.TotalSeconds;
-            Console.WriteLine($"  {n,5}  {ms,8:0.000}  {ms * 1000 / n,7:0.0}  {ratio,9:0.0}  {allocated / (double)steps,7:0}");
+            // what the rigs were doing: speed, wheels on the ground, contacts the solver had to handle
+            float speed = 0f; int grounded = 0, asleep = 0;
+            foreach (var r in rigs)
+            {
+                speed += r.Body.Velocity.Length();
+                if (r.Body.IsSleeping) asleep++;
+                foreach (var w in r.Wheels) if (w.IsGrounded) grounded++;
+            }
+            var raw = PhysicsSystem.Current!.World.RawData;
+            Console.WriteLine($"  {n,5}  {ms,8:0.000}  {ms * 1000 / n,7:0.0}  {ratio,9:0.0}  {allocated / (double)steps,7:0}   {speed / Math.Max(n, 1),5:0.0}  {grounded,5}/{4 * n,-5} {asleep,5}  {raw.ActiveContacts.Length + raw.InactiveContacts.Length,8}");
             if (n >= 200 && ratio < 1.0) rc = 1;
         }
         return rc;
@@ -104,6 +130,7 @@ public static class Rigs
     private static int RunModel(int[] counts)
     {
         Console.WriteLine("rigs model: the wheel dynamics alone (plane ground, bodies integrated by plain code)");
+        Console.WriteLine("(m/s, grounded, asleep and contacts describe the rigs at the end: the box bodies ride on their wheels and never touch the ground)");
         Console.WriteLine("   rigs   step ms   us/rig   sim/wall   B/step");
         const float dt = 0.02f;
         var gravity = new Vector3(0f, -9.81f, 0f);
@@ -153,7 +180,8 @@ public static class Rigs
                     if (wl > 1e-12f) rot[r] = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(ang[r] / wl, wl * dt) * rot[r]);
                 }
             }
-            for (int s = 0; s < 100; s++) StepAll();
+            var warm = Stopwatch.StartNew();
+            for (int s = 0; s < 5000 && (s < 300 || warm.Elapsed.TotalSeconds < 1.5); s++) StepAll();
             const int steps = 250;
             long alloc0 = GC.GetAllocatedBytesForCurrentThread();
             var sw = Stopwatch.StartNew();

@@ -12,6 +12,10 @@ public static class TransformExtensions
     public static void SetLocalY(this Transform t, float v) { var p = t.LocalPosition; p.Y = v; t.LocalPosition = p; }
     public static void SetLocalZ(this Transform t, float v) { var p = t.LocalPosition; p.Z = v; t.LocalPosition = p; }
 
+    public static void SetAnchoredX(this UiRectangle r, float v) { var a = r.AnchoredPosition; a.X = v; r.AnchoredPosition = a; }
+    public static void SetAnchoredY(this UiRectangle r, float v) { var a = r.AnchoredPosition; a.Y = v; r.AnchoredPosition = a; }
+    public static void SetAnchoredZ(this UiRectangle r, float v) { var a = r.AnchoredPosition3D; a.Z = v; r.AnchoredPosition3D = a; }
+
     /// <summary>True when <paramref name="parent"/> is an ancestor of <paramref name="tr"/> at any depth
     /// (<paramref name="tr"/> itself does not count).</summary>
     public static bool CheckParent(this Transform tr, Transform parent)

@@ -13,7 +13,7 @@ namespace Rollwerk.Engine;
 /// position stays. Coordinates have y up; under a screen-space canvas, world positions are screen
 /// pixels (origin bottom left).
 /// </summary>
-public sealed class RectTransform : Component
+public sealed class UiRectangle : Component
 {
     [SerializeField] private Vector2 _anchorMin = new(0.5f, 0.5f);
     [SerializeField] private Vector2 _anchorMax = new(0.5f, 0.5f);
@@ -148,13 +148,29 @@ public sealed class RectTransform : Component
         {
             var p = Transform.Parent;
             if (p is null) return default;
-            var prt = p.SceneObject.GetComponent<RectTransform>();
+            var prt = p.SceneObject.GetComponent<UiRectangle>();
             return prt is null ? default : prt.Rect;
         }
     }
 
+    /// <summary>True for the rectangle of a root screen canvas: no parent, or a parent that is no
+    /// interface element (a canvas inside a per-player object or any other plain object).</summary>
+    private bool IsScreenCanvasRoot(out Canvas? canvas)
+    {
+        canvas = null;
+        var p = Transform.Parent;
+        if (p is not null && p.SceneObject.GetComponent<UiRectangle>() is not null) return false;
+        canvas = SceneObject.GetComponent<Canvas>();
+        return p is null || (canvas is not null && canvas.RenderMode == CanvasRenderMode.ScreenSpaceOverlay);
+    }
+
     private Vector2 ComputeSize()
     {
+        if (Transform.Parent is not null && IsScreenCanvasRoot(out var placed))
+        {
+            placed!.UpdateRoot(this);
+            return _sizeDelta;
+        }
         if (Transform.Parent is null)
         {
             var c = SceneObject.GetComponent<Canvas>();
@@ -167,7 +183,7 @@ public sealed class RectTransform : Component
 
     private Vector2 ComputeReference()
     {
-        if (Transform.Parent is null) return Vector2.Zero;
+        if (Transform.Parent is null || IsScreenCanvasRoot(out _)) return Vector2.Zero;
         var pr = ParentRect;
         return new Vector2(pr.X + pr.Width * (_anchorMin.X + (_anchorMax.X - _anchorMin.X) * _pivot.X),
                            pr.Y + pr.Height * (_anchorMin.Y + (_anchorMax.Y - _anchorMin.Y) * _pivot.Y));
@@ -177,6 +193,12 @@ public sealed class RectTransform : Component
     /// layout, so the anchored position stays where it was.</summary>
     internal void Settle()
     {
+        if (Transform.Parent is not null && IsScreenCanvasRoot(out var placed))
+        {
+            // A screen canvas under a plain object is placed over the window in world terms.
+            placed!.UpdateRoot(this);
+            return;
+        }
         if (Transform.Parent is null)
         {
             var c = SceneObject.GetComponent<Canvas>();

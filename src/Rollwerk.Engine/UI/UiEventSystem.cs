@@ -31,13 +31,13 @@ public readonly struct UiRaycastResult
 /// Return, keypad Enter and the gamepad's lower face button submit the selected control.
 /// Ray casts see the graphics of screen-space canvases only.
 /// </summary>
-public sealed class EventSystem : EngineSystem
+public sealed class UiEventSystem : EngineSystem
 {
     /// <summary>After the input advance, before every hook.</summary>
     public const int UiOrder = -900;
 
     /// <summary>The event system of the running engine.</summary>
-    public static EventSystem? Current { get; private set; }
+    public static UiEventSystem? Current { get; private set; }
 
     /// <summary>Pixels a pressed pointer must move before a drag begins.</summary>
     public float DragThreshold { get; set; } = 5f;
@@ -53,11 +53,11 @@ public sealed class EventSystem : EngineSystem
     private readonly List<UiElement> _elements = new();
     private readonly List<SceneObject> _chainScratch = new();
 
-    public EventSystem()
+    public UiEventSystem()
     {
         Current = this;
         Canvas.ResetAll();
-        Selectable.ResetAll();
+        UiControl.ResetAll();
     }
 
     public override int Order => UiOrder;
@@ -66,7 +66,7 @@ public sealed class EventSystem : EngineSystem
     {
         if (Current == this) Current = null;
         Canvas.ResetAll();
-        Selectable.ResetAll();
+        UiControl.ResetAll();
     }
 
     /// <summary>Gives <paramref name="obj"/> the selection focus (null clears it).</summary>
@@ -132,11 +132,11 @@ public sealed class EventSystem : EngineSystem
         {
             var comps = _selected.Components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is ISubmitHandler h && IsLive(comps[i])) { try { h.OnSubmit(); } catch (Exception e) { Log.Exception(e, comps[i]); } }
+                if (comps[i] is ISubmitTarget h && IsLive(comps[i])) { try { h.OnSubmit(); } catch (Exception e) { Log.Exception(e, comps[i]); } }
         }
     }
 
-    public override void LateFrame() => Selectable.ApplyTints();
+    public override void LateFrame() => UiControl.ApplyTints();
 
     private const int MousePointerId = -1;
 
@@ -293,14 +293,14 @@ public sealed class EventSystem : EngineSystem
 
     private static bool Handles(Component c, Kind k) => k switch
     {
-        Kind.Enter => c is IPointerEnterHandler,
-        Kind.Exit => c is IPointerExitHandler,
-        Kind.Down => c is IPointerDownHandler,
-        Kind.Up => c is IPointerUpHandler,
-        Kind.Click => c is IPointerClickHandler,
-        Kind.BeginDrag => c is IBeginDragHandler,
-        Kind.Drag => c is IDragHandler,
-        _ => c is IEndDragHandler,
+        Kind.Enter => c is IPointerEnterTarget,
+        Kind.Exit => c is IPointerExitTarget,
+        Kind.Down => c is IPointerDownTarget,
+        Kind.Up => c is IPointerUpTarget,
+        Kind.Click => c is IPointerClickTarget,
+        Kind.BeginDrag => c is IDragBeginTarget,
+        Kind.Drag => c is IDragTarget,
+        _ => c is IDragEndTarget,
     };
 
     /// <summary>The nearest object from <paramref name="start"/> up whose live components handle the event.</summary>
@@ -317,7 +317,7 @@ public sealed class EventSystem : EngineSystem
         return null;
     }
 
-    private static void Dispatch(SceneObject o, Kind k, PointerEventData d)
+    private static void Dispatch(SceneObject o, Kind k, PointerEvent d)
     {
         if (o.IsDestroyed || !o.ActiveInHierarchy) return;
         var comps = o.Components;
@@ -329,14 +329,14 @@ public sealed class EventSystem : EngineSystem
             {
                 switch (k)
                 {
-                    case Kind.Enter: ((IPointerEnterHandler)c).OnPointerEnter(d); break;
-                    case Kind.Exit: ((IPointerExitHandler)c).OnPointerExit(d); break;
-                    case Kind.Down: ((IPointerDownHandler)c).OnPointerDown(d); break;
-                    case Kind.Up: ((IPointerUpHandler)c).OnPointerUp(d); break;
-                    case Kind.Click: ((IPointerClickHandler)c).OnPointerClick(d); break;
-                    case Kind.BeginDrag: ((IBeginDragHandler)c).OnBeginDrag(d); break;
-                    case Kind.Drag: ((IDragHandler)c).OnDrag(d); break;
-                    default: ((IEndDragHandler)c).OnEndDrag(d); break;
+                    case Kind.Enter: ((IPointerEnterTarget)c).OnPointerEnter(d); break;
+                    case Kind.Exit: ((IPointerExitTarget)c).OnPointerExit(d); break;
+                    case Kind.Down: ((IPointerDownTarget)c).OnPointerDown(d); break;
+                    case Kind.Up: ((IPointerUpTarget)c).OnPointerUp(d); break;
+                    case Kind.Click: ((IPointerClickTarget)c).OnPointerClick(d); break;
+                    case Kind.BeginDrag: ((IDragBeginTarget)c).OnBeginDrag(d); break;
+                    case Kind.Drag: ((IDragTarget)c).OnDrag(d); break;
+                    default: ((IDragEndTarget)c).OnEndDrag(d); break;
                 }
             }
             catch (Exception e) { Log.Exception(e, c); }
@@ -345,7 +345,7 @@ public sealed class EventSystem : EngineSystem
 
     private sealed class PointerState
     {
-        public readonly PointerEventData Data = new();
+        public readonly PointerEvent Data = new();
         public readonly List<SceneObject> Hovered = new();
         public SceneObject? Hit;
         public bool Down;

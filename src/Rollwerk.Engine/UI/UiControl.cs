@@ -2,12 +2,12 @@ namespace Rollwerk.Engine;
 
 /// <summary>The tint colours of a control's states.</summary>
 [Serializable]
-public struct ColorBlock
+public struct ControlColors
 {
     public Color Normal, Highlighted, Pressed, Selected, Disabled;
     public float ColorMultiplier;
 
-    public static ColorBlock Default => new()
+    public static ControlColors Default => new()
     {
         Normal = Color.White,
         Highlighted = new Color(0.96f, 0.96f, 0.96f, 1f),
@@ -19,7 +19,7 @@ public struct ColorBlock
 }
 
 /// <summary>How a control shows its state.</summary>
-public enum SelectableTransition { None, ColorTint }
+public enum ControlTransition { None, ColorTint }
 
 /// <summary>
 /// Base of the controls (button, toggle, slider, drop-down): interactable flag, a target graphic
@@ -27,18 +27,18 @@ public enum SelectableTransition { None, ColorTint }
 /// pointer enter, exit, down and up handlers, which subclasses may extend (call the base first).
 /// Disabling the control or its object sends no exit or up: the handlers simply stop.
 /// </summary>
-public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
+public class UiControl : Behaviour, IPointerEnterTarget, IPointerExitTarget, IPointerDownTarget, IPointerUpTarget
 {
     [SerializeField] private bool _interactable = true;
     /// <summary>The graphic tinted by the state (usually the control's own image).</summary>
     public Graphic? TargetGraphic;
-    public SelectableTransition Transition = SelectableTransition.ColorTint;
-    public ColorBlock Colors = ColorBlock.Default;
+    public ControlTransition Transition = ControlTransition.ColorTint;
+    public ControlColors Colors = ControlColors.Default;
 
-    private static readonly List<Selectable> Active = new();
+    private static readonly List<UiControl> Active = new();
 
     /// <summary>The control's rectangle (added when missing).</summary>
-    public RectTransform RectTransform => GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+    public UiRectangle UiRectangle => GetComponent<UiRectangle>() ?? SceneObject.AddComponent<UiRectangle>();
 
     /// <summary>A pointer is over the control (the last enter was not followed by an exit).</summary>
     public bool IsPointerInside { get; private set; }
@@ -53,28 +53,28 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
     public bool IsInteractable()
     {
         if (!_interactable) return false;
-        CanvasGroup.Evaluate(Transform, out _, out bool inter, out _);
+        UiGroup.Evaluate(Transform, out _, out bool inter, out _);
         return inter;
     }
 
     /// <summary>The control has the selection focus.</summary>
-    public bool IsSelected => EventSystem.Current?.CurrentSelected == SceneObject;
+    public bool IsSelected => UiEventSystem.Current?.CurrentSelected == SceneObject;
 
     /// <summary>Gives this control the selection focus.</summary>
-    public void Select() => EventSystem.Current?.SetSelected(SceneObject);
+    public void Select() => UiEventSystem.Current?.SetSelected(SceneObject);
 
-    public virtual void OnPointerEnter(PointerEventData eventData) => IsPointerInside = true;
+    public virtual void OnPointerEnter(PointerEvent eventData) => IsPointerInside = true;
 
-    public virtual void OnPointerExit(PointerEventData eventData) => IsPointerInside = false;
+    public virtual void OnPointerExit(PointerEvent eventData) => IsPointerInside = false;
 
-    public virtual void OnPointerDown(PointerEventData eventData)
+    public virtual void OnPointerDown(PointerEvent eventData)
     {
         if (!IsInteractable()) return;
         IsPointerDown = true;
         Select();
     }
 
-    public virtual void OnPointerUp(PointerEventData eventData) => IsPointerDown = false;
+    public virtual void OnPointerUp(PointerEvent eventData) => IsPointerDown = false;
 
     protected internal override void OnCreate()
     {
@@ -97,7 +97,7 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
     {
         get
         {
-            if (Transition == SelectableTransition.None) return Color.White;
+            if (Transition == ControlTransition.None) return Color.White;
             var c = !IsInteractable() ? Colors.Disabled
                 : IsPointerDown ? Colors.Pressed
                 : IsPointerInside ? Colors.Highlighted
@@ -127,7 +127,7 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
 /// and then the code listeners of <see cref="OnClick"/>, when interactable. Return, keypad Enter
 /// or the gamepad's lower face button click the selected button.
 /// </summary>
-public class Button : Selectable, IPointerClickHandler, ISubmitHandler
+public class Button : UiControl, IPointerClickTarget, ISubmitTarget
 {
     /// <summary>Code listeners of the click.</summary>
     public readonly UiEvent OnClick = new();
@@ -135,7 +135,7 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
     /// <summary>Authored calls run on each click, before the code listeners.</summary>
     public List<UiBinding> Bindings = new();
 
-    public virtual void OnPointerClick(PointerEventData eventData)
+    public virtual void OnPointerClick(PointerEvent eventData)
     {
         if (eventData.Button != MouseButton.Left) return;
         Press();

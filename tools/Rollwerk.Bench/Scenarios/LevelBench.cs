@@ -1,0 +1,203 @@
+using System.Diagnostics;
+using Rollwerk.Content;
+using Rollwerk.Engine;
+using Rollwerk.Engine.Raylib;
+using Rollwerk.Game;
+
+namespace Rollwerk.Bench;
+
+/// <summary>
+/// The level (the town map, both cars, the player object and its far chase view, which has both cars
+/// in the picture) at 1280×720, frame time split into simulation (everything but the UI and the
+/// renderer), UI (the event system and the UI drawing) and render (the renderer without the UI
+/// drawing), with the lit renderer and with Raylib's plain drawing of the same meshes interleaved in
+/// rounds in one run. Without a display it starts Xvfb.
+/// Options: --rounds N (5), --frames N per round (60), --warmup N (10).
+/// </summary>
+[Scenario("level", "frame time of the level with both cars in view: simulation, UI, render, render vs plain drawing (needs a display or Xvfb)")]
+public static class LevelBench
+{
+    public static int Run(string[] args)
+    {
+        int rounds = Arg(args, "--rounds", 5), frames = Arg(args, "--frames", 60), warmup = Arg(args, "--warmup", 10);
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return RunUnderXvfb(args);
+        var store = Path.Combine(Path.GetTempPath(), $"rollwerk-bench-{Environment.ProcessId}.cfg");
+        try { return Measure(rounds, frames, warmup, store); }
+        finally
+        {
+            try { File.Delete(store); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>The window library reads the display from the process's own start environment, so
+    /// without one the scenario runs again in a child process pointed at a fresh Xvfb.</summary>
+    private static int RunUnderXvfb(string[] args)
+    {
+        var xvfb = RenderBench.StartXvfb();
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (xvfb is null || string.IsNullOrEmpty(display)) { Console.Error.WriteLine("level: no DISPLAY and Xvfb could not be started."); return 2; }
+        try
+        {
+            var psi = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
+            var self = Environment.GetCommandLineArgs()[0];
+            if (self.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)) psi.ArgumentList.Add(self);
+            psi.ArgumentList.Add("level");
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = display;
+            using var child = Process.Start(psi)!;
+            child.WaitForExit();
+            return child.ExitCode;
+        }
+        finally
+        {
+            if (!xvfb.HasExited) { xvfb.Kill(); xvfb.WaitForExit(2000); }
+        }
+    }
+
+    /// <summary>The frame phases the UI systems work in (begin, late, render, end).</summary>
+    private static readonly int[] UiPhases = { 0, 3, 4, 5 };
+
+    /// <summary>Records the time at which each phase reaches it in the system order.</summary>
+    private sealed class Probe(int order) : EngineSystem
+    {
+        public readonly long[] At = new long[6];
+        public override int Order => order;
+        public override void BeginFrame() => At[0] = Stopwatch.GetTimestamp();
+        public override void LateFrame() => At[3] = Stopwatch.GetTimestamp();
+        public override void Render() => At[4] = Stopwatch.GetTimestamp();
+        public override void EndFrame() => At[5] = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>Times a UI drawer inside the renderer's frame.</summary>
+    private sealed class TimedOverlay(IOverlayDrawer inner) : IOverlayDrawer
+    {
+        public long Ticks;
+        public int Order => inner.Order;
+        public void DrawOverlay(int width, int height)
+        {
+            long t = Stopwatch.GetTimestamp();
+            inner.DrawOverlay(width, height);
+            Ticks += Stopwatch.GetTimestamp() - t;
+        }
+    }
+
+    private sealed class TimedWorld(IWorldPassDrawer inner) : IWorldPassDrawer
+    {
+        public long Ticks;
+        public int Order => inner.Order;
+        public void DrawWorld(in WorldPassContext context)
+        {
+            long t = Stopwatch.GetTimestamp();
+            inner.DrawWorld(context);
+            Ticks += Stopwatch.GetTimestamp() - t;
+        }
+    }
+
+    private static int Measure(int rounds, int frames, int warmup, string store)
+    {
+        Log.ToConsole = false;
+        EngineLoop.Reset();
+        SettingsStore.Open(store);
+        SettingsStore.DeleteAll();
+        SettingsStore.SetInt("CameraIndex0", 1); // the far chase view: both cars in the picture
+        GameContent.Register();
+        using var host = new RaylibHost(new HostOptions { Title = "Rollwerk Bench" });
+        host.Open();
+        Application.TargetFrameRate = 0;
+        QualitySettings.VSyncCount = 0;
+        var renderer = host.Renderer!;
+        // Full resolution throughout: the default levels (Ultra has shadows at full resolution) plus
+        // one at full resolution without shadows, to tell the shadow pass from the shading.
+        var levels = new List<QualityLevel>();
+        for (int i = 0; i < QualitySettings.LevelCount; i++) { QualitySettings.Level = i; levels.Add(QualitySettings.Current); }
+        levels.Add(new QualityLevel("Full, no shadows", false, 0, 1f));
+        QualitySettings.SetLevels(levels);
+        int ultra = levels.Count - 2, noShadows = levels.Count - 1;
+
+        // The UI's drawers, timed in place.
+        var uiOverlays = new List<TimedOverlay>();
+        var uiWorld = new List<TimedWorld>();
+        for (int i = 0; i < BackendDrawers.Overlay.Count; i++)
+            if (BackendDrawers.Overlay[i].GetType().Name == "UiDrawer") { var t = new TimedOverlay(BackendDrawers.Overlay[i]); uiOverlays.Add(t); BackendDrawers.Overlay[i] = t; }
+        for (int i = 0; i < BackendDrawers.World.Count; i++)
+            if (BackendDrawers.World[i].GetType().Name == "UiDrawer") { var t = new TimedWorld(BackendDrawers.World[i]); uiWorld.Add(t); BackendDrawers.World[i] = t; }
+        var beforeUi = new Probe(UiEventSystem.UiOrder - 1);
+        var afterUi = new Probe(UiEventSystem.UiOrder + 1);
+        var beforeRender = new Probe(renderer.Order - 1);
+        var afterRender = new Probe(renderer.Order + 1);
+        foreach (var p in new[] { beforeUi, afterUi, beforeRender, afterRender }) EngineLoop.AddSystem(p);
+
+        SceneManager.LoadScene(GameScenes.LevelIndex);
+        for (int i = 0; i < 30; i++) host.Step(1f / 60f);
+        var gc = GameController.Instance;
+        if (gc is null || gc.AllCars.Count < 2) { Console.Error.WriteLine("level: the level did not spawn both cars."); return 1; }
+
+        var paths = new[] { RenderPath.Lit, RenderPath.Lit, RenderPath.Plain };
+        var quality = new[] { ultra, noShadows, ultra };
+        var names = new[] { "lit, shadows (Ultra)", "lit, no shadows", "plain Raylib drawing" };
+        int n = paths.Length;
+        var total = new List<double>[n]; var sim = new List<double>[n]; var ui = new List<double>[n]; var render = new List<double>[n];
+        var roundRender = new List<double>[n]; var roundFrame = new List<double>[n];
+        for (int c = 0; c < n; c++) { total[c] = new(); sim[c] = new(); ui[c] = new(); render[c] = new(); roundRender[c] = new(); roundFrame[c] = new(); }
+        var draws = new (int Calls, int Tris)[n];
+        double toMs = 1000.0 / Stopwatch.Frequency;
+        bool carsVisible = true;
+        long allocated = 0, allocatedFrames = 0;
+
+        for (int r = 0; r < rounds; r++)
+            for (int c = 0; c < n; c++)
+            {
+                renderer.Path = paths[c];
+                QualitySettings.Level = quality[c];
+                for (int i = 0; i < warmup; i++) host.Step(1f / 60f);
+                double sumRender = 0, sumFrame = 0;
+                long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < frames; i++)
+                {
+                    long uiDrawBefore = 0;
+                    foreach (var t in uiOverlays) uiDrawBefore += t.Ticks;
+                    foreach (var t in uiWorld) uiDrawBefore += t.Ticks;
+                    long start = Stopwatch.GetTimestamp();
+                    host.Step(1f / 60f);
+                    long end = Stopwatch.GetTimestamp();
+                    long uiDraw = -uiDrawBefore;
+                    foreach (var t in uiOverlays) uiDraw += t.Ticks;
+                    foreach (var t in uiWorld) uiDraw += t.Ticks;
+                    long uiSystems = 0;
+                    foreach (int ph in UiPhases) uiSystems += afterUi.At[ph] - beforeUi.At[ph];
+                    double frameMs = (end - start) * toMs;
+                    double uiMs = (uiSystems + uiDraw) * toMs;
+                    double renderMs = (afterRender.At[4] - beforeRender.At[4] - uiDraw) * toMs;
+                    total[c].Add(frameMs); ui[c].Add(uiMs); render[c].Add(renderMs); sim[c].Add(frameMs - uiMs - renderMs);
+                    sumRender += renderMs; sumFrame += frameMs;
+                }
+                allocated += GC.GetAllocatedBytesForCurrentThread() - alloc0;
+                allocatedFrames += frames;
+                roundRender[c].Add(sumRender / frames);
+                roundFrame[c].Add(sumFrame / frames);
+                draws[c] = (renderer.DrawCalls, renderer.Triangles);
+                foreach (var car in gc.AllCars) carsVisible &= car.VehicleIsVisible;
+            }
+
+        Console.WriteLine($"level: Map_001 with {gc.AllCars.Count} cars at {Screen.Width}x{Screen.Height}, {rounds} rounds x {frames} frames per renderer, interleaved; both cars in view: {carsVisible}");
+        Console.WriteLine($"{"renderer",-22} {"frame",8} {"sim",8} {"UI",8} {"render",8} {"p95 frame",10} {"draws",6} {"tris",7}   (ms, means)");
+        var medRender = new double[n];
+        for (int c = 0; c < n; c++)
+        {
+            var rr = roundRender[c]; rr.Sort(); medRender[c] = rr[rr.Count / 2];
+            var t = total[c]; var sorted = new List<double>(t); sorted.Sort();
+            Console.WriteLine($"{names[c],-22} {t.Average(),8:0.00} {sim[c].Average(),8:0.00} {ui[c].Average(),8:0.00} {render[c].Average(),8:0.00} {sorted[(int)(sorted.Count * 0.95)],10:0.00} {draws[c].Calls,6} {draws[c].Tris,7}");
+        }
+        double simUi = sim[0].Average() + ui[0].Average();
+        Console.WriteLine($"simulation + UI: {simUi:0.00} ms per frame (goal <= 4 ms); managed allocation {allocated / (double)allocatedFrames:0} B per frame");
+        for (int c = 0; c < n - 1; c++)
+            Console.WriteLine($"render {names[c]} / plain (medians of round means): {medRender[c]:0.00} / {medRender[n - 1]:0.00} = {medRender[c] / medRender[n - 1]:0.00}x{(c == 0 ? " (goal <= 1.5x)" : "")}");
+        return 0;
+    }
+
+    private static int Arg(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) && v > 0 ? v : fallback;
+    }
+}
