@@ -28,11 +28,21 @@ public sealed unsafe partial class RaylibRenderer
         var eye = focus - dir * back;
 
         Raylib_cs.Raylib.BeginTextureMode(_shadow);
-        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.White);
+        // Only what casters covered since the last clear holds depth: clear that, not the whole map.
+        if (!_shadowDirty.IsEmpty)
+        {
+            bool part = PartialShadowClear && _shadowDirty.Area < (long)size * size;
+            if (part) { Rlgl.EnableScissorTest(); Scissor(_shadowDirty); }
+            Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.White);
+            if (part) Rlgl.DisableScissorTest();
+        }
         MirroredView.BeginOrthographic(eye, rot, radius, radius, 0.5f, back + radius + 50f);
         var lightVP = MirroredView.CurrentViewProjection();
+        var toMap = Matrix4x4.Transpose(lightVP);
+        var dirty = PixelRect.Empty;
         Rlgl.SetCullFace(1); // draw the casters' far sides: less acne on lit faces
         float reach = radius * 1.5f;
+        BeginCasters(right, up, dir, texel);
         for (int i = 0; i < _draws.Count; i++)
         {
             ref readonly var d = ref _draws[i];
@@ -41,10 +51,39 @@ public sealed unsafe partial class RaylibRenderer
             float ext = b.Extents.Length();
             if (b.SqrDistance(focus) > reach * reach && Vector3.Distance(b.Center, focus) - ext > reach) continue;
             DrawPieces(d, _depthMat);
+            AddCaster(b);
+            dirty.Include(MapRect(b, toMap, size));
         }
+        _shadowDirty = dirty;
         MirroredView.End();
         Raylib_cs.Raylib.EndTextureMode();
         return lightVP;
+    }
+
+    private PixelRect _shadowDirty;
+
+    /// <summary>Clears only the part of the shadow map that casters covered last frame (diagnostics:
+    /// off clears all of it every frame).</summary>
+    internal bool PartialShadowClear { get; set; } = true;
+
+    /// <summary>The shadow-map texels a world box covers, with a margin of a few texels.</summary>
+    private static PixelRect MapRect(in Bounds b, in Matrix4x4 toClip, int size)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        var mn = b.Min; var mx = b.Max;
+        for (int i = 0; i < 8; i++)
+        {
+            var p = new Vector3((i & 1) == 0 ? mn.X : mx.X, (i & 2) == 0 ? mn.Y : mx.Y, (i & 4) == 0 ? mn.Z : mx.Z);
+            var q = Vector4.Transform(new Vector4(p, 1f), toClip); // orthographic: w is 1
+            x0 = MathF.Min(x0, q.X); x1 = MathF.Max(x1, q.X); y0 = MathF.Min(y0, q.Y); y1 = MathF.Max(y1, q.Y);
+        }
+        return new PixelRect
+        {
+            X0 = Math.Clamp((int)MathF.Floor((x0 * 0.5f + 0.5f) * size) - 4, 0, size),
+            Y0 = Math.Clamp((int)MathF.Floor((y0 * 0.5f + 0.5f) * size) - 4, 0, size),
+            X1 = Math.Clamp((int)MathF.Ceiling((x1 * 0.5f + 0.5f) * size) + 4, 0, size),
+            Y1 = Math.Clamp((int)MathF.Ceiling((y1 * 0.5f + 0.5f) * size) + 4, 0, size),
+        };
     }
 
     private void EnsureShadowMap(int size)
@@ -69,6 +108,7 @@ public sealed unsafe partial class RaylibRenderer
         Log.Info($"Shadow map {size}x{size}: {(hw ? "filtered depth comparison" : "comparison in the shader")}.");
         _shadow = t;
         _shadowSize = size;
+        _shadowDirty = new PixelRect { X0 = 0, Y0 = 0, X1 = size, Y1 = size }; // new texture: clear it all
     }
 
     private void ReleaseShadowMap()

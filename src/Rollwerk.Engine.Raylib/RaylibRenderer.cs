@@ -91,7 +91,7 @@ public sealed unsafe partial class RaylibRenderer : EngineSystem
     public override void Render()
     {
         if (_disposed) return;
-        DrawCalls = 0; Triangles = 0;
+        DrawCalls = 0; Triangles = 0; SplitDraws = 0;
         int sw = Raylib_cs.Raylib.GetRenderWidth(), sh = Raylib_cs.Raylib.GetRenderHeight();
         Raylib_cs.Raylib.BeginDrawing();
         _camera = Camera.Rendering;
@@ -137,6 +137,7 @@ public sealed unsafe partial class RaylibRenderer : EngineSystem
 
         bool plain = Path == RenderPath.Plain || !_litValid;
         bool shadows = false;
+        _casterCount = 0;
         if (!plain)
         {
             var sun = RenderSettings.ResolveSun();
@@ -159,13 +160,14 @@ public sealed unsafe partial class RaylibRenderer : EngineSystem
 
         float aspect = w / (float)h;
         MirroredView.BeginPerspective(_camPos, rot, cam.FieldOfView, aspect, cam.NearClip, cam.FarClip);
+        _regions.SetView(Matrix4x4.Transpose(MirroredView.CurrentViewProjection()), _camPos, tr.Forward, cam.NearClip, w, h);
         _transparent.Clear();
         for (int i = 0; i < _draws.Count; i++)
         {
             ref readonly var d = ref _draws[i];
             if (!d.InView) continue;
             if (d.Material.Shading == ShadingMode.Transparent && !plain) { _transparent.Add(i); continue; }
-            if (plain) DrawPlain(d); else DrawLit(d);
+            if (plain) DrawPlain(d); else DrawLit(d, true);
         }
         var world = BackendDrawers.World;
         if (world.Count > 0)
@@ -184,7 +186,7 @@ public sealed unsafe partial class RaylibRenderer : EngineSystem
             _transparent.Sort(_farToNear);
             Rlgl.DisableDepthMask();
             Raylib_cs.Raylib.BeginBlendMode(BlendMode.Alpha);
-            for (int i = 0; i < _transparent.Count; i++) DrawLit(_draws[_transparent[i]]);
+            for (int i = 0; i < _transparent.Count; i++) DrawLit(_draws[_transparent[i]], false);
             Raylib_cs.Raylib.EndBlendMode();
             Rlgl.EnableDepthMask();
         }
@@ -292,21 +294,31 @@ public sealed unsafe partial class RaylibRenderer : EngineSystem
         return n;
     }
 
-    private void DrawLit(in DrawItem d)
+    /// <summary>Draws with the sun, the lamps that reach the draw and its shadows; large opaque
+    /// receivers in regions (<see cref="DrawSplit"/>).</summary>
+    private void DrawLit(in DrawItem d, bool opaque)
+    {
+        var m = d.Material;
+        if (m.Shading == ShadingMode.Unlit) { DrawVariant(d, 0, 0, false); return; }
+        int mask = 0, count = 0;
+        var wb = d.WorldBounds;
+        for (int k = 0; k < _frameLights; k++)
+        {
+            float r = _lightParams[k].X;
+            if (wb.SqrDistance(_lightPos[k]) < r * r) { mask |= 1 << k; count++; }
+        }
+        bool shadow = _frameShadows && d.Renderer.ReceiveShadows && MayBeShadowed(wb);
+        if (opaque && SplitByRegion && (shadow || count > 0) && DrawSplit(d, mask, shadow)) return;
+        DrawVariant(d, mask, count, shadow);
+    }
+
+    /// <summary>One draw with the variant for <paramref name="count"/> lamps (those in <paramref name="mask"/>)
+    /// and shadows on or off.</summary>
+    private void DrawVariant(in DrawItem d, int mask, int count, bool shadow)
     {
         var m = d.Material;
         bool unlit = m.Shading == ShadingMode.Unlit;
-        int mask = 0, count = 0;
-        if (!unlit)
-        {
-            var wb = d.WorldBounds;
-            for (int k = 0; k < _frameLights; k++)
-            {
-                float r = _lightParams[k].X;
-                if (wb.SqrDistance(_lightPos[k]) < r * r) { mask |= 1 << k; count++; }
-            }
-        }
-        var p = Program(new LitVariant(count, _frameShadows && d.Renderer.ReceiveShadows, unlit));
+        var p = Program(new LitVariant(count, shadow, unlit));
         if (p is null) { DrawPlain(d); return; }
         Prepare(p);
         var s = p.Shader;

@@ -149,15 +149,24 @@ internal static class RaylibShaders
         }
         #endif
 
-        // pow(x, n) for Blinn highlights.
+        // x^n for Blinn highlights without log and exp: (1 − n(1 − x)/8)^8 → e^(−n(1 − x)) ≈ x^n near the peak.
         float specPow(float x, float n)
         {
+        #ifdef SPEC_POW
             return pow(x, n);
+        #else
+            float t = max(1.0 - n * 0.125 * (1.0 - x), 0.0);
+            t *= t; t *= t;
+            return t * t;
+        #endif
         }
 
         void main()
         {
             vec4 base = texture(texture0, fragUv) * colDiffuse * fragColor;
+        #ifdef BASE_ONLY
+            finalColor = base; return;
+        #endif
             vec3 toEye = viewPos - fragPos;
             float dist = length(toEye);
         #ifdef UNLIT
