@@ -128,6 +128,21 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>The first live component on this object whose class, or one of its base classes, has
+    /// the simple name <paramref name="typeName"/> (for optional collaborators a layer does not reference).</summary>
+    public Component? GetComponentByTypeName(string typeName)
+    {
+        var list = ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.IsDestroyed) continue;
+            for (var t = c.GetType(); t is not null; t = t.BaseType)
+                if (t.Name == typeName) return c;
+        }
+        return null;
+    }
+
     public bool TryGetComponent<T>([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? component) where T : class
     {
         component = GetComponent<T>();

@@ -182,7 +182,7 @@ public class CarControllerInput : InitializePlayer, ICarControl
 
     /// <summary>A positioning AI driver on the car keeps control of it.</summary>
     private static bool HasPositioningAI(CarController car) =>
-        CarLightingBridge.FindOwnByTypeName(car.SceneObject, "PositioningAIControl") is not null;
+        car.SceneObject.GetComponentByTypeName("PositioningAIControl") is not null;
 
     protected override void OnDestroyed() => OnDestroyAction.SafeInvoke();
 

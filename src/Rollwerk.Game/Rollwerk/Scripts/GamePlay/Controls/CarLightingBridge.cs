@@ -52,33 +52,13 @@ internal sealed class CarLightingBridge
 
     internal static Component? FindByTypeName(SceneObject obj, string typeName)
     {
-        var list = obj.Components;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var c = list[i];
-            if (c.IsDestroyed) continue;
-            for (var t = c.GetType(); t is not null; t = t.BaseType)
-                if (t.Name == typeName) return c;
-        }
+        var own = obj.GetComponentByTypeName(typeName);
+        if (own is not null) return own;
         var tr = obj.Transform;
         for (int i = 0; i < tr.ChildCount; i++)
         {
             var r = FindByTypeName(tr.GetChild(i).SceneObject, typeName);
             if (r is not null) return r;
-        }
-        return null;
-    }
-
-    /// <summary>A component on the object itself whose type is, or derives from, the named type.</summary>
-    internal static Component? FindOwnByTypeName(SceneObject obj, string typeName)
-    {
-        var list = obj.Components;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var c = list[i];
-            if (c.IsDestroyed) continue;
-            for (var t = c.GetType(); t is not null; t = t.BaseType)
-                if (t.Name == typeName) return c;
         }
         return null;
     }

@@ -203,7 +203,7 @@ public class VehicleController : Behaviour
     /// <summary>Asks the vehicle's damage controller to undo all damage.</summary>
     public virtual void RestoreVehicle()
     {
-        var controller = FindOnObjectByTypeName(SceneObject, "VehicleDamageController");
+        var controller = SceneObject.GetComponentByTypeName("VehicleDamageController");
         if (controller is null)
         {
             Log.Error("VehicleDamageController component not found", this);
@@ -213,23 +213,10 @@ public class VehicleController : Behaviour
         restore?.Invoke(controller, null);
     }
 
-    private static Component? FindOnObjectByTypeName(SceneObject obj, string typeName)
-    {
-        var list = obj.Components;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var c = list[i];
-            if (c.IsDestroyed) continue;
-            for (var t = c.GetType(); t is not null; t = t.BaseType)
-                if (t.Name == typeName) return c;
-        }
-        return null;
-    }
-
     private static Component? FindByTypeName(SceneObject obj, string typeName)
     {
         if (!obj.ActiveInHierarchy) return null;
-        var own = FindOnObjectByTypeName(obj, typeName);
+        var own = obj.GetComponentByTypeName(typeName);
         if (own is Behaviour b && !b.Enabled) own = null;
         if (own is not null) return own;
         var tr = obj.Transform;
