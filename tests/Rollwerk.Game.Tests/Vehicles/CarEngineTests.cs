@@ -8,24 +8,8 @@ namespace Rollwerk.Game.Tests.Vehicles;
 /// <summary>The engine step, driven through the car's control source with fixed wheel readings.</summary>
 public class CarEngineTests
 {
-    /// <summary>A car whose engine settings are the defaults of a fresh engine record, with a linear
-    /// torque curve of factor 1, running at idle.</summary>
-    private static (CarController Car, TestControl Control) DefaultEngineCar(VehicleFixture f, bool automatic = false, Action<CarController>? edit = null)
-    {
-        var (car, control) = f.Car(Cars.Coupe, Vector3.Zero, t =>
-        {
-            t.Engine = new EngineConfig { MotorTorqueFromRpmCurve = Curve.Constant(1f) };
-            t.Gearbox.AutomaticGearBox = automatic;
-            t.Gearbox.GearsRatio = new[] { 3.5f, 2f, 1.4f, 1f };
-            t.Gearbox.MainRatio = 3.7f;
-            t.Gearbox.ReversGearRatio = 3.2f;
-            t.Steer.TCS = 0f;
-            t.StartEngineInAwake = true;
-            edit?.Invoke(t);
-        });
-        f.Settle(car);
-        return (car, control);
-    }
+    private static (CarController Car, TestControl Control) DefaultEngineCar(VehicleFixture f, bool automatic = false, Action<CarController>? edit = null) =>
+        f.FlatTorqueCoupe(automatic, edit);
 
     [Fact]
     public void InNeutralTheEngineRevsFreelyAndFallsBackToIdle()

@@ -8,23 +8,8 @@ namespace Rollwerk.Game.Tests.Vehicles;
 /// <summary>Gearbox, brakes, traction control and steering, with fixed wheel readings.</summary>
 public class GearboxAndBrakeTests
 {
-    private static (CarController Car, TestControl Control) Car(VehicleFixture f, bool automatic, Action<CarController>? edit = null)
-    {
-        var (car, control) = f.Car(Cars.Coupe, Vector3.Zero, t =>
-        {
-            t.Engine = new EngineConfig { MotorTorqueFromRpmCurve = Curve.Constant(1f) };
-            t.Gearbox.AutomaticGearBox = automatic;
-            t.Gearbox.GearsRatio = new[] { 3.5f, 2f, 1.4f, 1f };
-            t.Gearbox.MainRatio = 3.7f;
-            t.Gearbox.ReversGearRatio = 3.2f;
-            t.Steer.TCS = 0f;
-            t.Steer.ABS = 1f;
-            t.StartEngineInAwake = true;
-            edit?.Invoke(t);
-        });
-        f.Settle(car);
-        return (car, control);
-    }
+    private static (CarController Car, TestControl Control) Car(VehicleFixture f, bool automatic, Action<CarController>? edit = null) =>
+        f.FlatTorqueCoupe(automatic, t => { t.Steer.ABS = 1f; edit?.Invoke(t); });
 
     [Fact]
     public void RatioTableAndTheEngineSpeedLimitOnTheWheels()

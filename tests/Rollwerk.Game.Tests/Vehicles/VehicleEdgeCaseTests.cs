@@ -9,23 +9,8 @@ namespace Rollwerk.Game.Tests.Vehicles;
 /// surface grip that the behaviour tests beside this file do not reach.</summary>
 public class VehicleEdgeCaseTests
 {
-    /// <summary>A settled coupé with the default engine record (flat torque curve) and a four-speed box.</summary>
-    private static (CarController Car, TestControl Control) Coupe(VehicleFixture f, bool automatic, Action<CarController>? edit = null)
-    {
-        var (car, control) = f.Car(Cars.Coupe, Vector3.Zero, t =>
-        {
-            t.Engine = new EngineConfig { MotorTorqueFromRpmCurve = Curve.Constant(1f) };
-            t.Gearbox.AutomaticGearBox = automatic;
-            t.Gearbox.GearsRatio = new[] { 3.5f, 2f, 1.4f, 1f };
-            t.Gearbox.MainRatio = 3.7f;
-            t.Gearbox.ReversGearRatio = 3.2f;
-            t.Steer.TCS = 0f;
-            t.StartEngineInAwake = true;
-            edit?.Invoke(t);
-        });
-        f.Settle(car);
-        return (car, control);
-    }
+    private static (CarController Car, TestControl Control) Coupe(VehicleFixture f, bool automatic, Action<CarController>? edit = null) =>
+        f.FlatTorqueCoupe(automatic, edit);
 
     // ------------------------------------------------------------------ vehicle body: views
 

@@ -45,6 +45,25 @@ public sealed class VehicleFixture : IDisposable
 
     /// <summary>A car from a description, with the test control installed; <paramref name="edit"/> may
     /// change the template's settings before it is copied.</summary>
+    /// <summary>A settled coupé with the default engine record (a flat torque curve of 1), a four-speed
+    /// box (3.5, 2, 1.4, 1; final 3.7; reverse 3.2), traction control off and the engine started.</summary>
+    public (CarController Car, TestControl Control) FlatTorqueCoupe(bool automatic, Action<CarController>? edit = null)
+    {
+        var (car, control) = Car(Cars.Coupe, Vector3.Zero, t =>
+        {
+            t.Engine = new EngineConfig { MotorTorqueFromRpmCurve = Curve.Constant(1f) };
+            t.Gearbox.AutomaticGearBox = automatic;
+            t.Gearbox.GearsRatio = new[] { 3.5f, 2f, 1.4f, 1f };
+            t.Gearbox.MainRatio = 3.7f;
+            t.Gearbox.ReversGearRatio = 3.2f;
+            t.Steer.TCS = 0f;
+            t.StartEngineInAwake = true;
+            edit?.Invoke(t);
+        });
+        Settle(car);
+        return (car, control);
+    }
+
     public (CarController Car, TestControl Control) Car(CarDescription d, Vector3 position, Action<CarController>? edit = null)
     {
         Ground();
