@@ -46,7 +46,7 @@ public sealed unsafe partial class RaylibRenderer
         for (int i = 0; i < _draws.Count; i++)
         {
             ref readonly var d = ref _draws[i];
-            if (!d.Renderer.CastShadows || d.Material.Shading == ShadingMode.Transparent) continue;
+            if (!d.CastsShadow) continue;
             var b = d.WorldBounds;
             float ext = b.Extents.Length();
             if (b.SqrDistance(focus) > reach * reach && Vector3.Distance(b.Center, focus) - ext > reach) continue;

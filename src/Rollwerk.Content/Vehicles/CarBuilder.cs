@@ -11,7 +11,9 @@ namespace Rollwerk.Content;
 /// and <see cref="CarController"/>, a low centre-of-mass marker, the deformable body mesh, a
 /// separate low-poly convex collider, the first-person camera position, the engine's damageable part
 /// and four wheels (physics wheel, <see cref="Wheel"/>, a model with tyre and rim, a caliper hub and
-/// the anti-roll partner on the same axle).
+/// the anti-roll partner on the same axle). The body and the wheels cast their sun shadows with
+/// cheap stand-ins (<see cref="CarMeshes.BuildBodyShadow"/>, <see cref="CarMeshes.BuildWheelShadow"/>);
+/// the interior and the calipers, inside them, cast none.
 /// </summary>
 public static class CarBuilder
 {
@@ -53,7 +55,10 @@ public static class CarBuilder
         var (bodyMesh, hullMesh) = BuildBodyMeshes(d);
         var body = Child(root.Transform, "Body", Vector3.Zero);
         body.SceneObject.AddComponent<MeshFilter>().SharedMesh = bodyMesh;
-        body.SceneObject.AddComponent<MeshRenderer>().SharedMaterials = new Material?[]
+        var bodyRenderer = body.SceneObject.AddComponent<MeshRenderer>();
+        // The sun's shadow comes from a coarse copy of the body (a tenth of the triangles).
+        bodyRenderer.ShadowProxy = CarMeshes.BuildBodyShadow(d);
+        bodyRenderer.SharedMaterials = new Material?[]
         {
             new Material(d.Name + " Paint", d.Paint) { Smoothness = 0.7f },
             new Material("Glass", new Color(0.08f, 0.1f, 0.13f, 0.68f), ShadingMode.Transparent) { Smoothness = 0.9f },
@@ -64,7 +69,9 @@ public static class CarBuilder
 
         var interior = Child(root.Transform, "Interior", Vector3.Zero);
         interior.SceneObject.AddComponent<MeshFilter>().SharedMesh = CarMeshes.BuildInterior(d);
-        interior.SceneObject.AddComponent<MeshRenderer>().SharedMaterials = new Material?[]
+        var interiorRenderer = interior.SceneObject.AddComponent<MeshRenderer>();
+        interiorRenderer.CastShadows = false; // inside the body, whose shadow covers it
+        interiorRenderer.SharedMaterials = new Material?[]
         {
             new Material("Interior Plastic", new Color(0.09f, 0.09f, 0.1f)) { Smoothness = 0.25f },
             new Material(d.Name + " Seats", d.SeatColor) { Smoothness = 0.1f },
@@ -85,10 +92,11 @@ public static class CarBuilder
         // One wheel model and one loose-wheel collider, shared by the four wheels.
         var wheelModel = WheelMesh.Build(d.WheelRadius, d.WheelWidth, segments: 32, tyreProfile: 10, rimProfile: 4);
         var tyreMesh = CarMeshes.BuildTyre(d.WheelRadius, d.WheelWidth);
-        var fl = BuildWheel(d, wheelsRoot, "WheelFL", front: true, left: true, wheelModel, tyreMesh);
-        var fr = BuildWheel(d, wheelsRoot, "WheelFR", front: true, left: false, wheelModel, tyreMesh);
-        var rl = BuildWheel(d, wheelsRoot, "WheelRL", front: false, left: true, wheelModel, tyreMesh);
-        var rr = BuildWheel(d, wheelsRoot, "WheelRR", front: false, left: false, wheelModel, tyreMesh);
+        var wheelShadow = CarMeshes.BuildWheelShadow(d.WheelRadius, d.WheelWidth);
+        var fl = BuildWheel(d, wheelsRoot, "WheelFL", front: true, left: true, wheelModel, tyreMesh, wheelShadow);
+        var fr = BuildWheel(d, wheelsRoot, "WheelFR", front: true, left: false, wheelModel, tyreMesh, wheelShadow);
+        var rl = BuildWheel(d, wheelsRoot, "WheelRL", front: false, left: true, wheelModel, tyreMesh, wheelShadow);
+        var rr = BuildWheel(d, wheelsRoot, "WheelRR", front: false, left: false, wheelModel, tyreMesh, wheelShadow);
         fl.AntiRollWheel = fr; fr.AntiRollWheel = fl;
         rl.AntiRollWheel = rr; rr.AntiRollWheel = rl;
         car.Wheels = new[] { fl, fr, rl, rr };
@@ -113,7 +121,7 @@ public static class CarBuilder
         return o.Transform;
     }
 
-    private static Wheel BuildWheel(CarDescription d, Transform parent, string name, bool front, bool left, Mesh wheelModel, Mesh tyreMesh)
+    private static Wheel BuildWheel(CarDescription d, Transform parent, string name, bool front, bool left, Mesh wheelModel, Mesh tyreMesh, Mesh wheelShadow)
     {
         float x = (left ? -1f : 1f) * d.Track * 0.5f;
         float z = (front ? 1f : -1f) * d.Wheelbase * 0.5f;
@@ -149,7 +157,9 @@ public static class CarBuilder
         var model = Child(view, "Model", Vector3.Zero);
         if (left) model.LocalRotation = Quat.AngleAxis(180f, Vector3.UnitY);
         model.SceneObject.AddComponent<MeshFilter>().SharedMesh = wheelModel;
-        model.SceneObject.AddComponent<MeshRenderer>().SharedMaterials = new Material?[]
+        var modelRenderer = model.SceneObject.AddComponent<MeshRenderer>();
+        modelRenderer.ShadowProxy = wheelShadow;
+        modelRenderer.SharedMaterials = new Material?[]
         {
             new Material("Tyre", new Color(0.06f, 0.06f, 0.06f)) { Smoothness = 0.1f },
             new Material("Rim", new Color(0.7f, 0.7f, 0.72f)) { Smoothness = 0.6f },
@@ -164,7 +174,9 @@ public static class CarBuilder
         var hub = Child(t, "Hub", view.LocalPosition);
         var caliper = Child(hub, "Caliper", new Vector3(-outward * d.WheelWidth * 0.2f, 0f, 0f));
         caliper.SceneObject.AddComponent<MeshFilter>().SharedMesh = CarMeshes.BuildCaliper(d.WheelRadius);
-        caliper.SceneObject.AddComponent<MeshRenderer>().SharedMaterial = new Material("Caliper", new Color(0.6f, 0.08f, 0.05f));
+        var caliperRenderer = caliper.SceneObject.AddComponent<MeshRenderer>();
+        caliperRenderer.SharedMaterial = new Material("Caliper", new Color(0.6f, 0.08f, 0.05f));
+        caliperRenderer.CastShadows = false; // inside the wheel's shadow
         w.WheelHub = hub;
         return w;
     }

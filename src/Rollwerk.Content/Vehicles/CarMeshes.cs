@@ -191,6 +191,37 @@ public static class CarMeshes
         return centre + Vector3.Transform(flat, rotation);
     }
 
+    /// <summary>Vertex spacing of the body's shadow caster: coarse enough to cost a tenth of the
+    /// drawn body, fine enough that the bonnet, cabin and boot still read in the shadow.</summary>
+    public const float ShadowVertexSpacing = 0.25f;
+
+    /// <summary>
+    /// The body's shadow caster (<see cref="MeshRenderer.ShadowProxy"/>): the same body lines built at
+    /// <see cref="ShadowVertexSpacing"/>, as one closed sub-mesh. The windows are part of it, so the
+    /// shadow is solid where the drawn body's glass would let light through onto the cabin. It is a
+    /// shared mesh that damage does not dent: a deformed body keeps this undeformed shadow.
+    /// </summary>
+    public static Mesh BuildBodyShadow(CarDescription d)
+    {
+        var coarse = CarBodyMesh.Build(BodyShape(d) with { VertexSpacing = ShadowVertexSpacing }).Mesh;
+        var mesh = new Mesh(d.Name + " Body Shadow")
+        {
+            Vertices = coarse.Vertices,
+            Normals = coarse.Normals,
+            Triangles = coarse.Triangles,
+        };
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    /// <summary>A wheel's shadow caster: a closed 16-sided cylinder along x of the wheel's radius and width.</summary>
+    public static Mesh BuildWheelShadow(float radius, float width)
+    {
+        var b = new MeshBuilder(1);
+        b.AddCylinder(0, new Vector3(-width * 0.5f, 0f, 0f), Vector3.UnitX, width, radius, radius, 16);
+        return b.Build("Wheel Shadow");
+    }
+
     /// <summary>A low-poly tyre (a cylinder along x with flat side walls), the collider of a loose wheel.</summary>
     public static Mesh BuildTyre(float radius, float width) => Cylinder(radius, radius * 0.68f, width, 28, "Tyre");
 

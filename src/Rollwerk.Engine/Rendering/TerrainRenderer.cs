@@ -114,12 +114,14 @@ public sealed class TerrainRenderer : Renderer
         var mat = GetSharedMaterial(0) ?? _material;
         if (mat is null) return;
         var world = Matrix4x4.CreateTranslation(Transform.Position);
+        bool casts = CastShadows && mat.Shading != ShadingMode.Transparent;
         for (int i = 0; i < _chunks.Length; i++)
         {
             var b = _chunks[i].Bounds.Transformed(world);
             bool seen = view.Intersects(b);
-            if (!seen && !CastShadows) continue;
-            list.Add(new DrawItem(this, _chunks[i], 0, mat, world, b, GetDrawnColor(0, ShaderProperty.Color), GetDrawnColor(0, ShaderProperty.EmissionColor), seen));
+            if (!seen && !casts) continue;
+            list.Add(new DrawItem(this, _chunks[i], 0, mat, world, b, GetDrawnColor(0, ShaderProperty.Color), GetDrawnColor(0, ShaderProperty.EmissionColor),
+                seen, casts));
         }
     }
 

@@ -11,7 +11,8 @@ namespace Rollwerk.Bench;
 /// in the picture) at 1280×720, frame time split into simulation (everything but the UI and the
 /// renderer), UI (the event system and the UI drawing) and render (the renderer without the UI
 /// drawing), with the lit renderer and with Raylib's plain drawing of the same meshes interleaved in
-/// rounds in one run. Without a display it starts Xvfb.
+/// rounds in one run. A fourth configuration casts the cars' shadows with their full meshes (no shadow
+/// proxies, every part casting), to show what the proxies save. Without a display it starts Xvfb.
 /// Options: --rounds N (5), --frames N per round (60), --warmup N (10).
 /// </summary>
 [Scenario("level", "frame time of the level with both cars in view: simulation, UI, render, render vs plain drawing (needs a display or Xvfb)")]
@@ -20,37 +21,12 @@ public static class LevelBench
     public static int Run(string[] args)
     {
         int rounds = Arg(args, "--rounds", 5), frames = Arg(args, "--frames", 60), warmup = Arg(args, "--warmup", 10);
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return RunUnderXvfb(args);
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return XvfbChild.Run("level", args);
         var store = Path.Combine(Path.GetTempPath(), $"rollwerk-bench-{Environment.ProcessId}.cfg");
         try { return Measure(rounds, frames, warmup, store); }
         finally
         {
             try { File.Delete(store); } catch (IOException) { }
-        }
-    }
-
-    /// <summary>The window library reads the display from the process's own start environment, so
-    /// without one the scenario runs again in a child process pointed at a fresh Xvfb.</summary>
-    private static int RunUnderXvfb(string[] args)
-    {
-        var xvfb = RenderBench.StartXvfb();
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (xvfb is null || string.IsNullOrEmpty(display)) { Console.Error.WriteLine("level: no DISPLAY and Xvfb could not be started."); return 2; }
-        try
-        {
-            var psi = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
-            var self = Environment.GetCommandLineArgs()[0];
-            if (self.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)) psi.ArgumentList.Add(self);
-            psi.ArgumentList.Add("level");
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = display;
-            using var child = Process.Start(psi)!;
-            child.WaitForExit();
-            return child.ExitCode;
-        }
-        finally
-        {
-            if (!xvfb.HasExited) { xvfb.Kill(); xvfb.WaitForExit(2000); }
         }
     }
 
@@ -132,9 +108,24 @@ public static class LevelBench
         var gc = GameController.Instance;
         if (gc is null || gc.AllCars.Count < 2) { Console.Error.WriteLine("level: the level did not spawn both cars."); return 1; }
 
-        var paths = new[] { RenderPath.Lit, RenderPath.Lit, RenderPath.Plain };
-        var quality = new[] { ultra, noShadows, ultra };
-        var names = new[] { "lit, shadows (Ultra)", "lit, no shadows", "plain Raylib drawing" };
+        // The cars' renderers as authored, and a switch to cast with every full mesh instead.
+        var carRenderers = new List<(MeshRenderer R, Mesh? Proxy, bool Casts)>();
+        foreach (var car in gc.AllCars)
+            foreach (var r in car.GetComponentsInChildren<MeshRenderer>(true)) carRenderers.Add((r, r.ShadowProxy, r.CastShadows));
+        void FullCasters(bool on)
+        {
+            foreach (var (r, proxy, casts) in carRenderers)
+            {
+                r.ShadowProxy = on ? null : proxy;
+                r.CastShadows = on || casts;
+            }
+        }
+
+        // The plain reference last: the ratios divide by it.
+        var paths = new[] { RenderPath.Lit, RenderPath.Lit, RenderPath.Lit, RenderPath.Plain };
+        var quality = new[] { ultra, ultra, noShadows, ultra };
+        var full = new[] { false, true, false, false };
+        var names = new[] { "lit, shadows (Ultra)", "lit, full-mesh casters", "lit, no shadows", "plain Raylib drawing" };
         int n = paths.Length;
         var total = new List<double>[n]; var sim = new List<double>[n]; var ui = new List<double>[n]; var render = new List<double>[n];
         var roundRender = new List<double>[n]; var roundFrame = new List<double>[n];
@@ -149,6 +140,7 @@ public static class LevelBench
             {
                 renderer.Path = paths[c];
                 QualitySettings.Level = quality[c];
+                FullCasters(full[c]);
                 for (int i = 0; i < warmup; i++) host.Step(1f / 60f);
                 double sumRender = 0, sumFrame = 0;
                 long alloc0 = GC.GetAllocatedBytesForCurrentThread();
@@ -178,6 +170,7 @@ public static class LevelBench
                 draws[c] = (renderer.DrawCalls, renderer.Triangles);
                 foreach (var car in gc.AllCars) carsVisible &= car.VehicleIsVisible;
             }
+        FullCasters(false);
 
         Console.WriteLine($"level: Map_001 with {gc.AllCars.Count} cars at {Screen.Width}x{Screen.Height}, {rounds} rounds x {frames} frames per renderer, interleaved; both cars in view: {carsVisible}");
         Console.WriteLine($"{"renderer",-22} {"frame",8} {"sim",8} {"UI",8} {"render",8} {"p95 frame",10} {"draws",6} {"tris",7}   (ms, means)");

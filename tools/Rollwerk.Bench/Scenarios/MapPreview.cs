@@ -30,25 +30,7 @@ public static class MapPreview
 
     public static int Run(string[] args)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            var xvfb = RenderBench.StartXvfb();
-            var display = Environment.GetEnvironmentVariable("DISPLAY");
-            if (xvfb is null || string.IsNullOrEmpty(display)) { Console.Error.WriteLine("map-preview: no display."); return 2; }
-            try
-            {
-                var psi = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
-                var self = Environment.GetCommandLineArgs()[0];
-                if (self.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)) psi.ArgumentList.Add(self);
-                psi.ArgumentList.Add("map-preview");
-                foreach (var a in args) psi.ArgumentList.Add(a);
-                psi.Environment["DISPLAY"] = display;
-                using var child = Process.Start(psi)!;
-                child.WaitForExit();
-                return child.ExitCode;
-            }
-            finally { if (!xvfb.HasExited) { xvfb.Kill(); xvfb.WaitForExit(2000); } }
-        }
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return XvfbChild.Run("map-preview", args);
         int o = Array.IndexOf(args, "--out");
         var outDir = Path.GetFullPath(o >= 0 && o + 1 < args.Length ? args[o + 1] : "map-preview");
         Directory.CreateDirectory(outDir);
