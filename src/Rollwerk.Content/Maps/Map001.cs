@@ -22,6 +22,10 @@ public static class Map001
     public const float PavementWidth = 3f;
     /// <summary>The avenues run on past the ring to here.</summary>
     public const float ExitLength = 150f;
+    /// <summary>The northern avenue, which carries the jump, runs on further: a car taking the ramp
+    /// at the speed a straight run from the start gives (about 90 km/h) flies some 34 m past the lip,
+    /// clear over the landing ramp, and needs asphalt to come down on and roll out.</summary>
+    public const float NorthExitLength = 260f;
     public const float Ring = 70f;
 
     /// <summary>Where the two cars start: side by side on the southern avenue, heading north.</summary>
@@ -119,7 +123,7 @@ public static class Map001
         // Avenues running north (constant x) and east (constant z); the ring closes at ±70.
         foreach (float x in RoadLines)
         {
-            float z0 = x == 0f ? -ExitLength : -Ring - w, z1 = x == 0f ? ExitLength : Ring + w;
+            float z0 = x == 0f ? -ExitLength : -Ring - w, z1 = x == 0f ? NorthExitLength : Ring + w;
             Solid(c, "Road N " + x, new Vector3(x, RoadTop - 0.5f, (z0 + z1) * 0.5f), new Vector3(2 * w, 1f, z1 - z0), GroundType.Asphalt);
             // Surface between the junctions (the junction squares are drawn by the east-west roads).
             float prev = z0;
@@ -491,8 +495,11 @@ public static class Map001
                     g.Quad(c.Glass, face + new Vector3(x - 0.6f, y0, 0), face + new Vector3(x - 0.6f, y0 + 1.3f, 0), face + new Vector3(x + 0.6f, y0 + 1.3f, 0), face + new Vector3(x + 0.6f, y0, 0), n, glass);
                 }
         }
-        // A low garden hedge in front.
-        g.Box(c.Town, foot + new Vector3(0, 0.45f, -d * 0.5f - 2.5f), new Vector3(w + 2f, 0.9f, 0.8f), new Color(0.2f, 0.38f, 0.16f));
+        // A low garden hedge in front, solid like the house behind it.
+        var hedge = foot + new Vector3(0, 0.45f, -d * 0.5f - 2.5f);
+        var hedgeSize = new Vector3(w + 2f, 0.9f, 0.8f);
+        g.Box(c.Town, hedge, hedgeSize, new Color(0.2f, 0.38f, 0.16f));
+        Solid(c, "Hedge", hedge, hedgeSize, GroundType.Default);
         Solid(c, "House", foot + new Vector3(0, h * 0.5f, 0), new Vector3(w, h, d), GroundType.Default);
     }
 
