@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.LinearMath;
 
 namespace Rollwerk.Engine;
 
@@ -96,6 +97,34 @@ public sealed partial class RigidBody
         if (j is null || IsKinematic || !impulse.IsFinite()) return;
         var ji = JConvert.V(impulse); var jp = JConvert.V(worldPoint);
         j.ApplyImpulse(ji, jp, true);
+    }
+
+    /// <summary>Applies a linear impulse at the centre of mass and an angular impulse together, acting
+    /// at once and waking the body: the sum of several impulses at points, with one refresh of the
+    /// body's swept bounds instead of one per impulse.</summary>
+    internal void ApplyImpulses(Vector3 linearImpulse, Vector3 angularImpulse)
+    {
+        var j = J;
+        if (j is null || IsKinematic || !linearImpulse.IsFinite() || !angularImpulse.IsFinite()) return;
+        if (linearImpulse == Vector3.Zero && angularImpulse == Vector3.Zero) return;
+        j.SetActivationState(true);
+        ref var d = ref j.Data;
+        var ji = JConvert.V(linearImpulse);
+        var li = JConvert.V(angularImpulse);
+        SetVelocities(j, d.Velocity + JVector.Multiply(ji, d.InverseMassVector), d.AngularVelocity + JVector.Transform(li, d.InverseInertiaWorld));
+    }
+
+    /// <summary>Sets both velocities of a dynamic body with a single refresh of its swept bounds (each
+    /// setter refreshes them on its own when the body has continuous collision).</summary>
+    internal static void SetVelocities(Jitter2.Dynamics.RigidBody j, JVector linear, JVector angular)
+    {
+        ref var d = ref j.Data;
+        if (linear != d.Velocity)
+        {
+            d.AngularVelocity = angular;
+            j.Velocity = linear;
+        }
+        else j.AngularVelocity = angular;
     }
 
     /// <summary>Applies an impulse at the centre of mass, acting at once.</summary>

@@ -683,8 +683,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             if (maxW >= 0f && ang.LengthSquared() > maxW * maxW) ang = Vector3.Normalize(ang) * maxW;
             if (pushed || (j.IsActive && (b.Drag > 0f || b.AngularDrag > 0f)))
             {
-                j.Velocity = JConvert.V(lin);
-                j.AngularVelocity = JConvert.V(ang);
+                RigidBody.SetVelocities(j, JConvert.V(lin), JConvert.V(ang));
                 if (pushed) j.SetActivationState(true);
             }
         }

@@ -190,6 +190,16 @@ public sealed partial class PhysicsWheel : Collider
         var c = Core;
         if (!c.Grounded || c.Impulse == Vector3.Zero) return;
         world.ApplyImpulseAtPoint(body, c.Impulse, c.ApplicationPoint);
+        ApplyGroundReaction(world, body);
+    }
+
+    /// <summary>The body under the wheel after its probe this step (null on static ground or in the air).</summary>
+    internal RigidBody? GroundBody => Core.Grounded ? _groundCollider?.AttachedRigidBody : null;
+
+    /// <summary>Applies the reaction of the step's impulse to the body the wheel stands on, if any.</summary>
+    internal void ApplyGroundReaction(IWheelWorld world, RigidBody body)
+    {
+        var c = Core;
         var groundBody = _groundCollider?.AttachedRigidBody;
         if (groundBody is not null && !ReferenceEquals(groundBody, body)) world.ApplyImpulseAtPoint(groundBody, -c.Impulse, c.Hit.Point);
     }

@@ -560,6 +560,51 @@ internal static class WheelSolver
     public static void Step(WheelBodyState body, WheelCore[] wheels, int count, float dt, Vector3 gravity)
     {
         if (dt <= 0f || count == 0) return;
+        int n = Prepare(body, wheels, count, dt, gravity, out var g);
+        for (int s = 0; s < n; s++) SubStep(ref body, wheels, count, g);
+        for (int i = 0; i < count; i++) wheels[i].EndStep(dt);
+    }
+
+    /// <summary>
+    /// <see cref="Step"/> for two independent bodies at once, with the same result for each as two
+    /// calls. The sub-steps of the two bodies alternate wheel by wheel, so the processor works on
+    /// the second body's chain of dependent calculations while the first one's waits for its results.
+    /// </summary>
+    public static void StepPair(WheelBodyState a, WheelCore[] wa, int ca, Vector3 gravityA,
+                                WheelBodyState b, WheelCore[] wb, int cb, Vector3 gravityB, float dt)
+    {
+        if (dt <= 0f || ca == 0 || cb == 0)
+        {
+            Step(a, wa, ca, dt, gravityA);
+            Step(b, wb, cb, dt, gravityB);
+            return;
+        }
+        int na = Prepare(a, wa, ca, dt, gravityA, out var ga);
+        int nb = Prepare(b, wb, cb, dt, gravityB, out var gb);
+        int both = Math.Min(na, nb);
+        int wheels = Math.Max(ca, cb);
+        for (int s = 0; s < both; s++)
+        {
+            a.Velocity += ga;
+            b.Velocity += gb;
+            for (int i = 0; i < wheels; i++)
+            {
+                if (i < ca) wa[i].SubStep(ref a);
+                if (i < cb) wb[i].SubStep(ref b);
+            }
+            for (int i = 0; i < ca; i++) wa[i].UpdateDeflection(a);
+            for (int i = 0; i < cb; i++) wb[i].UpdateDeflection(b);
+        }
+        for (int s = both; s < na; s++) SubStep(ref a, wa, ca, ga);
+        for (int s = both; s < nb; s++) SubStep(ref b, wb, cb, gb);
+        for (int i = 0; i < ca; i++) wa[i].EndStep(dt);
+        for (int i = 0; i < cb; i++) wb[i].EndStep(dt);
+    }
+
+    /// <summary>The sub-step count (the most any wheel asks for), the wheels prepared for it and the
+    /// velocity gravity adds in one sub-step.</summary>
+    private static int Prepare(in WheelBodyState body, WheelCore[] wheels, int count, float dt, Vector3 gravity, out Vector3 g)
+    {
         int n = 1;
         for (int i = 0; i < count; i++)
         {
@@ -568,13 +613,15 @@ internal static class WheelSolver
         }
         float h = dt / n;
         for (int i = 0; i < count; i++) wheels[i].SetSubsteps(body, n, dt);
-        var g = body.InverseMass > 0f ? gravity * h : Vector3.Zero;
-        for (int s = 0; s < n; s++)
-        {
-            body.Velocity += g;
-            for (int i = 0; i < count; i++) wheels[i].SubStep(ref body);
-            for (int i = 0; i < count; i++) wheels[i].UpdateDeflection(body);
-        }
-        for (int i = 0; i < count; i++) wheels[i].EndStep(dt);
+        g = body.InverseMass > 0f ? gravity * h : Vector3.Zero;
+        return n;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void SubStep(ref WheelBodyState body, WheelCore[] wheels, int count, Vector3 g)
+    {
+        body.Velocity += g;
+        for (int i = 0; i < count; i++) wheels[i].SubStep(ref body);
+        for (int i = 0; i < count; i++) wheels[i].UpdateDeflection(body);
     }
 }

@@ -19,6 +19,13 @@ internal interface IWheelWorld
 
     /// <summary>Applies an impulse at a world point, effective in the current step (no-op for kinematic bodies).</summary>
     void ApplyImpulseAtPoint(RigidBody body, Vector3 impulse, Vector3 point);
+
+    /// <summary>Applies the step's impulses of the wheels of one body (and their reactions to the
+    /// bodies they stand on), effective in the current step.</summary>
+    void ApplyWheelImpulses(RigidBody body, PhysicsWheel[] wheels, int count)
+    {
+        for (int i = 0; i < count; i++) wheels[i].ApplyStep(this, body);
+    }
 }
 
 /// <summary>
@@ -110,22 +117,73 @@ internal sealed class WheelSystem : IPhysicsStepParticipant
         for (int gi = 0; gi < _groupCount; gi++)
         {
             var g = _groups[gi];
-            var state = g.Body is null ? default : world.GetBodyState(g.Body);
-            for (int i = 0; i < g.Count; i++) g.Wheels[i].BeginStep(world, g.Body, state, dt);
-            if (g.Body is null)
+            if (g.Body is not null && gi + 1 < _groupCount && _groups[gi + 1].Body is not null)
             {
-                // a wheel on no body reports its ground but has nothing to push
-                for (int i = 0; i < g.Count; i++) g.Cores[i].EndStep(dt);
+                StepPair(world, g, _groups[gi + 1], dt);
+                gi++;
             }
-            else
-            {
-                WheelSolver.Step(state, g.Cores, g.Count, dt, world.GravityOf(g.Body));
-                for (int i = 0; i < g.Count; i++) g.Wheels[i].ApplyStep(world, g.Body);
-            }
-            for (int i = 0; i < g.Count; i++) g.Wheels[i].FinishStep();
-            Array.Clear(g.Wheels, 0, g.Count);
-            g.Body = null;
+            else StepGroup(world, g, dt);
         }
+    }
+
+    /// <summary>Probes, sub-steps and applies the wheels of one group.</summary>
+    private static void StepGroup(IWheelWorld world, Group g, float dt)
+    {
+        var state = g.Body is null ? default : world.GetBodyState(g.Body);
+        for (int i = 0; i < g.Count; i++) g.Wheels[i].BeginStep(world, g.Body, state, dt);
+        if (g.Body is null)
+        {
+            // a wheel on no body reports its ground but has nothing to push
+            for (int i = 0; i < g.Count; i++) g.Cores[i].EndStep(dt);
+        }
+        else
+        {
+            WheelSolver.Step(state, g.Cores, g.Count, dt, world.GravityOf(g.Body));
+            world.ApplyWheelImpulses(g.Body, g.Wheels, g.Count);
+        }
+        Finish(g);
+    }
+
+    /// <summary>
+    /// Two groups with bodies, sub-stepped side by side (see <see cref="WheelSolver.StepPair"/>). The
+    /// result is that of two <see cref="StepGroup"/> calls in turn as long as neither group stands on a
+    /// body, since then the first group's impulses cannot change what the second group probed; when
+    /// one does, the second group is probed again after the first has pushed.
+    /// </summary>
+    private static void StepPair(IWheelWorld world, Group a, Group b, float dt)
+    {
+        var bodyA = a.Body!;
+        var bodyB = b.Body!;
+        var stateA = world.GetBodyState(bodyA);
+        for (int i = 0; i < a.Count; i++) a.Wheels[i].BeginStep(world, bodyA, stateA, dt);
+        var stateB = world.GetBodyState(bodyB);
+        for (int i = 0; i < b.Count; i++) b.Wheels[i].BeginStep(world, bodyB, stateB, dt);
+        if (StandsOnBody(a) || StandsOnBody(b))
+        {
+            WheelSolver.Step(stateA, a.Cores, a.Count, dt, world.GravityOf(bodyA));
+            world.ApplyWheelImpulses(bodyA, a.Wheels, a.Count);
+            Finish(a);
+            StepGroup(world, b, dt);
+            return;
+        }
+        WheelSolver.StepPair(stateA, a.Cores, a.Count, world.GravityOf(bodyA), stateB, b.Cores, b.Count, world.GravityOf(bodyB), dt);
+        world.ApplyWheelImpulses(bodyA, a.Wheels, a.Count);
+        world.ApplyWheelImpulses(bodyB, b.Wheels, b.Count);
+        Finish(a);
+        Finish(b);
+    }
+
+    private static bool StandsOnBody(Group g)
+    {
+        for (int i = 0; i < g.Count; i++) if (g.Wheels[i].GroundBody is not null) return true;
+        return false;
+    }
+
+    private static void Finish(Group g)
+    {
+        for (int i = 0; i < g.Count; i++) g.Wheels[i].FinishStep();
+        Array.Clear(g.Wheels, 0, g.Count);
+        g.Body = null;
     }
 
     private Group NextGroup(RigidBody? body)

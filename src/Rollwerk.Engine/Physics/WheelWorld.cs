@@ -28,4 +28,22 @@ internal sealed class WheelWorld(PhysicsSystem physics) : IWheelWorld
     public Vector3 GetPointVelocity(RigidBody body, Vector3 point) => body.GetPointVelocity(point);
 
     public void ApplyImpulseAtPoint(RigidBody body, Vector3 impulse, Vector3 point) => body.ApplyImpulseAtPoint(impulse, point);
+
+    /// <summary>The wheels' impulses summed into one linear and one angular impulse on the body, applied
+    /// once: the body's velocity changes (and its swept bounds are refreshed) once per step, not once per wheel.</summary>
+    public void ApplyWheelImpulses(RigidBody body, PhysicsWheel[] wheels, int count)
+    {
+        var com = body.WorldCenterOfMass;
+        Vector3 linear = Vector3.Zero, angular = Vector3.Zero;
+        for (int i = 0; i < count; i++)
+        {
+            var w = wheels[i];
+            var c = w.Core;
+            if (!c.Grounded || c.Impulse == Vector3.Zero || !c.Impulse.IsFinite()) continue;
+            linear += c.Impulse;
+            angular += Vector3.Cross(c.ApplicationPoint - com, c.Impulse);
+            w.ApplyGroundReaction(this, body);
+        }
+        body.ApplyImpulses(linear, angular);
+    }
 }

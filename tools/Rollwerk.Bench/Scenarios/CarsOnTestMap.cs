@@ -69,6 +69,18 @@ public static class CarsOnTestMap
         double usStep = sw.Elapsed.TotalMicroseconds / steps;
         double ratio = steps * dt / sw.Elapsed.TotalSeconds;
         if (print) Console.WriteLine($"{n,5} {usStep,10:F1} {usStep / n,9:F2} {ratio,9:F1} {bytes / (double)steps,8:F0}");
+        // ROLLWERK_BENCH_CHECKSUM=1 prints a checksum of every car's final pose and velocity, to compare runs bit for bit.
+        if (print && Environment.GetEnvironmentVariable("ROLLWERK_BENCH_CHECKSUM") == "1")
+        {
+            ulong sum = 14695981039346656037UL;
+            foreach (var rb in SceneObject.FindAllOfType<RigidBody>())
+            {
+                var p = rb.Position; var v = rb.Velocity; var q = rb.Rotation;
+                foreach (float f in (ReadOnlySpan<float>)[p.X, p.Y, p.Z, v.X, v.Y, v.Z, q.X, q.Y, q.Z, q.W])
+                    sum = (sum ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211UL;
+            }
+            Console.WriteLine($"      checksum {sum:x16}");
+        }
         Log.ToConsole = true;
     }
 }
