@@ -29,8 +29,9 @@ public static class CarsOnTestMap
     {
         int[] counts = args.Length > 0 ? args.Select(int.Parse).ToArray() : new[] { 1, 12, 100, 200 };
         Console.WriteLine($"{"cars",5} {"µs/step",10} {"µs/car",9} {"sim/wall",9} {"B/step",8}");
-        // One unprinted run first, so that every printed run sees fully compiled code.
-        Measure(12, print: false);
+        // Unprinted runs first, so that every printed run sees fully optimised code (the runtime
+        // recompiles hot methods in stages; one run was not enough).
+        for (int i = 0; i < 3; i++) Measure(12, print: false);
         foreach (int n in counts) Measure(n);
         return 0;
     }
