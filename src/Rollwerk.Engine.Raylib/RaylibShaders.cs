@@ -110,6 +110,10 @@ internal static class RaylibShaders
         float sunShadow(float ndl)
         {
             vec3 p = fragPosLight;
+            // Outside the map nothing is known to shade the point, and a face turned from the sun gets
+            // no sun whatever the map says: both skip the lookups (their lods are fixed, as a branch needs).
+            bool outside = any(lessThanEqual(p.xy, vec2(0.0))) || any(greaterThanEqual(p.xy, vec2(1.0))) || p.z >= 1.0;
+            if (outside || ndl <= 0.0) return 1.0;
             float bias = max(0.004 * (1.0 - ndl), 0.0008);
             float z = p.z - bias;
         #if defined(SHADOW_FETCH1)
@@ -126,26 +130,25 @@ internal static class RaylibShaders
             vec4 l = step(vec4(z), d);
             float lit = mix(mix(l.x, l.y, f.x), mix(l.z, l.w, f.x), f.y);
         #elif defined(SHADOW_HW) && defined(SHADOW_TAP1)
-            float lit = texture(shadowMap, vec3(p.xy, z));
+            float lit = textureLod(shadowMap, vec3(p.xy, z), 0.0);
         #elif defined(SHADOW_TAP1)
-            float lit = z > texture(shadowMap, p.xy).r ? 0.0 : 1.0;
+            float lit = z > textureLod(shadowMap, p.xy, 0.0).r ? 0.0 : 1.0;
         #elif defined(SHADOW_HW)
             // Four filtered 2×2 tests half a texel apart: a smooth 3×3-texel footprint.
             float h = 0.5 * shadowTexel;
-            float lit = texture(shadowMap, vec3(p.xy + vec2(-h, -h), z))
-                      + texture(shadowMap, vec3(p.xy + vec2( h, -h), z))
-                      + texture(shadowMap, vec3(p.xy + vec2(-h,  h), z))
-                      + texture(shadowMap, vec3(p.xy + vec2( h,  h), z));
+            float lit = textureLod(shadowMap, vec3(p.xy + vec2(-h, -h), z), 0.0)
+                      + textureLod(shadowMap, vec3(p.xy + vec2( h, -h), z), 0.0)
+                      + textureLod(shadowMap, vec3(p.xy + vec2(-h,  h), z), 0.0)
+                      + textureLod(shadowMap, vec3(p.xy + vec2( h,  h), z), 0.0);
             lit *= 0.25;
         #else
             float lit = 0.0;
             for (int x = -1; x <= 1; x++)
                 for (int y = -1; y <= 1; y++)
-                    lit += (z > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r) ? 0.0 : 1.0;
+                    lit += (z > textureLod(shadowMap, p.xy + vec2(x, y) * shadowTexel, 0.0).r) ? 0.0 : 1.0;
             lit /= 9.0;
         #endif
-            bool outside = any(lessThanEqual(p.xy, vec2(0.0))) || any(greaterThanEqual(p.xy, vec2(1.0))) || p.z >= 1.0;
-            return outside ? 1.0 : lit;
+            return lit;
         }
         #endif
 

@@ -58,6 +58,8 @@ public static class Map001
         public readonly StaticGeometry Geo = new(70f);
         /// <summary>Geometry lying on the ground (roads, markings, pavements): drawn without a shadow pass.</summary>
         public readonly StaticGeometry Flat = new(70f);
+        /// <summary>Windows laid on the walls: the walls' shadows already hold theirs, so they cast none.</summary>
+        public readonly StaticGeometry Windows = new(70f);
         public readonly Material Town = new("Town", Color.White) { Smoothness = 0.12f };
         public readonly Material Glass = new("Town Glass", Color.White) { Smoothness = 0.85f };
         public readonly Material Lamp = new("Town Lamp", new Color(1f, 0.95f, 0.8f)) { EmissionColor = new Color(0.9f, 0.8f, 0.55f) };
@@ -94,6 +96,7 @@ public static class Map001
 
         c.Geo.Emit(root.Transform, "Town", castShadows: true);
         c.Flat.Emit(root.Transform, "Streets", castShadows: false);
+        c.Windows.Emit(root.Transform, "Windows", castShadows: false);
         return root;
     }
 
@@ -453,7 +456,7 @@ public static class Map001
                     float s0 = -extent * 0.5f + 1f + i * step + (f == 0 ? 0.15f : 0.6f);
                     float s1 = s0 + step - (f == 0 ? 0.3f : 1.2f);
                     var col = StaticGeometry.Hash(foot.X * 0.37f + foot.Z * 1.3f + side * 7 + f * 13 + i) > 0.85f ? lit : glass;
-                    g.Quad(c.Glass, face + along * s0 + new Vector3(0, y0, 0), face + along * s0 + new Vector3(0, y1, 0),
+                    c.Windows.Quad(c.Glass, face + along * s0 + new Vector3(0, y0, 0), face + along * s0 + new Vector3(0, y1, 0),
                         face + along * s1 + new Vector3(0, y1, 0), face + along * s1 + new Vector3(0, y0, 0), n, col);
                 }
             }
@@ -492,7 +495,7 @@ public static class Map001
                         continue;
                     }
                     float y0 = f * 2.8f + 0.9f;
-                    g.Quad(c.Glass, face + new Vector3(x - 0.6f, y0, 0), face + new Vector3(x - 0.6f, y0 + 1.3f, 0), face + new Vector3(x + 0.6f, y0 + 1.3f, 0), face + new Vector3(x + 0.6f, y0, 0), n, glass);
+                    c.Windows.Quad(c.Glass, face + new Vector3(x - 0.6f, y0, 0), face + new Vector3(x - 0.6f, y0 + 1.3f, 0), face + new Vector3(x + 0.6f, y0 + 1.3f, 0), face + new Vector3(x + 0.6f, y0, 0), n, glass);
                 }
         }
         // A low garden hedge in front, solid like the house behind it.

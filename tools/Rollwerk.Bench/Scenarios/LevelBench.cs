@@ -13,7 +13,9 @@ namespace Rollwerk.Bench;
 /// drawing), with the lit renderer and with Raylib's plain drawing of the same meshes interleaved in
 /// rounds in one run. A fourth configuration casts the cars' shadows with their full meshes (no shadow
 /// proxies, every part casting), to show what the proxies save. Without a display it starts Xvfb.
-/// Options: --rounds N (5), --frames N per round (60), --warmup N (10).
+/// Options: --rounds N (5), --frames N per round (60), --warmup N (10), --profile (adds Ultra with
+/// the shadow lookup compiled out, with one filtered compare instead of four, and with no renderer
+/// receiving shadows: what the lookups cost against the shadow map pass).
 /// </summary>
 [Scenario("level", "frame time of the level with both cars in view: simulation, UI, render, render vs plain drawing (needs a display or Xvfb)")]
 public static class LevelBench
@@ -23,7 +25,7 @@ public static class LevelBench
         int rounds = Arg(args, "--rounds", 5), frames = Arg(args, "--frames", 60), warmup = Arg(args, "--warmup", 10);
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return XvfbChild.Run("level", args);
         var store = Path.Combine(Path.GetTempPath(), $"rollwerk-bench-{Environment.ProcessId}.cfg");
-        try { return Measure(rounds, frames, warmup, store); }
+        try { return Measure(rounds, frames, warmup, Array.IndexOf(args, "--profile") >= 0, store); }
         finally
         {
             try { File.Delete(store); } catch (IOException) { }
@@ -69,7 +71,7 @@ public static class LevelBench
         }
     }
 
-    private static int Measure(int rounds, int frames, int warmup, string store)
+    private static int Measure(int rounds, int frames, int warmup, bool profile, string store)
     {
         Log.ToConsole = false;
         EngineLoop.Reset();
@@ -121,12 +123,26 @@ public static class LevelBench
             }
         }
 
+        var receivers = new List<MeshRenderer>();
+        foreach (var r in SceneObject.FindAllOfType<MeshRenderer>()) if (r.ReceiveShadows) receivers.Add(r);
+        void Receive(bool on) { foreach (var r in receivers) r.ReceiveShadows = on; }
+
         // The plain reference last: the ratios divide by it.
-        var paths = new[] { RenderPath.Lit, RenderPath.Lit, RenderPath.Lit, RenderPath.Plain };
-        var quality = new[] { ultra, ultra, noShadows, ultra };
-        var full = new[] { false, true, false, false };
-        var names = new[] { "lit, shadows (Ultra)", "lit, full-mesh casters", "lit, no shadows", "plain Raylib drawing" };
-        int n = paths.Length;
+        var configs = new List<(string Name, RenderPath Path, int Quality, bool Full, string? Defines, bool Receive)>
+        {
+            ("lit, shadows (Ultra)", RenderPath.Lit, ultra, false, null, true),
+            ("lit, full-mesh casters", RenderPath.Lit, ultra, true, null, true),
+            ("lit, no shadows", RenderPath.Lit, noShadows, false, null, true),
+        };
+        if (profile)
+        {
+            configs.Add(("  Ultra, lookup compiled out", RenderPath.Lit, ultra, false, "#define NO_SHADOW_LOOKUP", true));
+            configs.Add(("  Ultra, 1 filtered compare", RenderPath.Lit, ultra, false, "#define SHADOW_TAP1", true));
+            configs.Add(("  Ultra, nothing receives", RenderPath.Lit, ultra, false, null, false));
+        }
+        configs.Add(("plain Raylib drawing", RenderPath.Plain, ultra, false, null, true));
+        var names = configs.ConvertAll(x => x.Name).ToArray();
+        int n = configs.Count;
         var total = new List<double>[n]; var sim = new List<double>[n]; var ui = new List<double>[n]; var render = new List<double>[n];
         var roundRender = new List<double>[n]; var roundFrame = new List<double>[n];
         for (int c = 0; c < n; c++) { total[c] = new(); sim[c] = new(); ui[c] = new(); render[c] = new(); roundRender[c] = new(); roundFrame[c] = new(); }
@@ -138,9 +154,11 @@ public static class LevelBench
         for (int r = 0; r < rounds; r++)
             for (int c = 0; c < n; c++)
             {
-                renderer.Path = paths[c];
-                QualitySettings.Level = quality[c];
-                FullCasters(full[c]);
+                renderer.Path = configs[c].Path;
+                renderer.ExtraShaderDefines = configs[c].Defines;
+                QualitySettings.Level = configs[c].Quality;
+                FullCasters(configs[c].Full);
+                Receive(configs[c].Receive);
                 for (int i = 0; i < warmup; i++) host.Step(1f / 60f);
                 double sumRender = 0, sumFrame = 0;
                 long alloc0 = GC.GetAllocatedBytesForCurrentThread();
@@ -171,15 +189,17 @@ public static class LevelBench
                 foreach (var car in gc.AllCars) carsVisible &= car.VehicleIsVisible;
             }
         FullCasters(false);
+        Receive(true);
+        renderer.ExtraShaderDefines = null;
 
         Console.WriteLine($"level: Map_001 with {gc.AllCars.Count} cars at {Screen.Width}x{Screen.Height}, {rounds} rounds x {frames} frames per renderer, interleaved; both cars in view: {carsVisible}");
-        Console.WriteLine($"{"renderer",-22} {"frame",8} {"sim",8} {"UI",8} {"render",8} {"p95 frame",10} {"draws",6} {"tris",7}   (ms, means)");
+        Console.WriteLine($"{"renderer",-30} {"frame",8} {"sim",8} {"UI",8} {"render",8} {"p95 frame",10} {"draws",6} {"tris",7}   (ms, means)");
         var medRender = new double[n];
         for (int c = 0; c < n; c++)
         {
             var rr = roundRender[c]; rr.Sort(); medRender[c] = rr[rr.Count / 2];
             var t = total[c]; var sorted = new List<double>(t); sorted.Sort();
-            Console.WriteLine($"{names[c],-22} {t.Average(),8:0.00} {sim[c].Average(),8:0.00} {ui[c].Average(),8:0.00} {render[c].Average(),8:0.00} {sorted[(int)(sorted.Count * 0.95)],10:0.00} {draws[c].Calls,6} {draws[c].Tris,7}");
+            Console.WriteLine($"{names[c],-30} {t.Average(),8:0.00} {sim[c].Average(),8:0.00} {ui[c].Average(),8:0.00} {render[c].Average(),8:0.00} {sorted[(int)(sorted.Count * 0.95)],10:0.00} {draws[c].Calls,6} {draws[c].Tris,7}");
         }
         double simUi = sim[0].Average() + ui[0].Average();
         Console.WriteLine($"simulation + UI: {simUi:0.00} ms per frame (goal <= 4 ms); managed allocation {allocated / (double)allocatedFrames:0} B per frame");
