@@ -19,26 +19,8 @@ for tool in Xvfb xdotool xdpyinfo /usr/bin/import /usr/bin/compare /usr/bin/iden
   command -v "$tool" >/dev/null || { echo "drive: SKIPPED (missing $tool; run.sh installs the tools)"; exit 0; }
 done
 
-DISP=""
-for d in $(seq 161 220); do
-  if [ ! -e "/tmp/.X11-unix/X$d" ] && [ ! -e "/tmp/.X$d-lock" ]; then DISP=":$d"; break; fi
-done
-[ -n "$DISP" ] || fail "no free X display number"
-
-APP_PID=""
-XVFB_PID=""
-cleanup() {
-  [ -n "$APP_PID" ] && kill "$APP_PID" 2>/dev/null
-  [ -n "$XVFB_PID" ] && kill "$XVFB_PID" 2>/dev/null
-  wait 2>/dev/null
-}
-trap cleanup EXIT
-
-Xvfb "$DISP" -screen 0 1280x720x24 -nolisten tcp >"$OUT/xvfb.log" 2>&1 &
-XVFB_PID=$!
-for _ in $(seq 1 50); do xdpyinfo -display "$DISP" >/dev/null 2>&1 && break; sleep 0.1; done
-xdpyinfo -display "$DISP" >/dev/null 2>&1 || fail "Xvfb did not start on $DISP"
-export DISPLAY="$DISP"
+. "$ROOT/tests/smoke/xvfb.sh"
+start_xvfb 161 220
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build src/Rollwerk.App/Rollwerk.App.csproj -c Release -nologo -v q >"$OUT/build.log" 2>&1 || { cat "$OUT/build.log"; fail "build failed"; }

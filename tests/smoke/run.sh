@@ -33,26 +33,8 @@ IDENTIFY=/usr/bin/identify
 IMPORT=/usr/bin/import
 
 # --- a free display -------------------------------------------------------------------------
-DISP=""
-for d in $(seq 91 160); do
-  if [ ! -e "/tmp/.X11-unix/X$d" ] && [ ! -e "/tmp/.X$d-lock" ]; then DISP=":$d"; break; fi
-done
-[ -n "$DISP" ] || fail "no free X display number"
-
-APP_PID=""
-XVFB_PID=""
-cleanup() {
-  [ -n "$APP_PID" ] && kill "$APP_PID" 2>/dev/null
-  [ -n "$XVFB_PID" ] && kill "$XVFB_PID" 2>/dev/null
-  wait 2>/dev/null
-}
-trap cleanup EXIT
-
-Xvfb "$DISP" -screen 0 1280x720x24 -nolisten tcp >"$OUT/xvfb.log" 2>&1 &
-XVFB_PID=$!
-for _ in $(seq 1 50); do xdpyinfo -display "$DISP" >/dev/null 2>&1 && break; sleep 0.1; done
-xdpyinfo -display "$DISP" >/dev/null 2>&1 || fail "Xvfb did not start on $DISP"
-export DISPLAY="$DISP"
+. "$ROOT/tests/smoke/xvfb.sh"
+start_xvfb 91 160
 note "Xvfb on $DISP"
 
 # --- build and start the App ---------------------------------------------------------------------
