@@ -288,15 +288,6 @@ public class MixerTests
         host.Step();
         var buf = new float[1024 * 2];
         AudioFixture.Mixer.Render(buf);
-        // Steady state allocates in every window; a one-off (the runtime re-compiling a hot method)
-        // shows in one window only, so the quietest of three windows is what is asserted.
-        long quietest = long.MaxValue;
-        for (int w = 0; w < 3; w++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 50; i++) AudioFixture.Mixer.Render(buf);
-            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, quietest);
+        Assert.Equal(0, AllocationProbe.Quietest(() => { for (int i = 0; i < 50; i++) AudioFixture.Mixer.Render(buf); }));
     }
 }

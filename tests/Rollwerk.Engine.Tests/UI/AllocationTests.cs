@@ -22,16 +22,17 @@ public class AllocationTests
         InputFeed.TouchDown(1, pa);
         InputFeed.PressKey(KeyCode.W);
         host.Step(30);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++)
+        long allocated = AllocationProbe.Quietest(() =>
         {
-            InputFeed.TouchMove(1, ((i / 10) % 2 == 0 ? pa : pb) + new Vector2(i % 10, 0)); // slides between the buttons
-            InputFeed.SetMousePosition(new Vector2(100 + i, 200));
-            host.Step();
-            _ = Rollwerk.Engine.Input.GetAxis("Vertical");
-            _ = Rollwerk.Engine.Input.GetButton("HandBrake");
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 120; i++)
+            {
+                InputFeed.TouchMove(1, ((i / 10) % 2 == 0 ? pa : pb) + new Vector2(i % 10, 0)); // slides between the buttons
+                InputFeed.SetMousePosition(new Vector2(100 + i, 200));
+                host.Step();
+                _ = Rollwerk.Engine.Input.GetAxis("Vertical");
+                _ = Rollwerk.Engine.Input.GetButton("HandBrake");
+            }
+        });
         Assert.True(allocated == 0, $"{allocated} bytes allocated in 120 frames");
     }
 }
