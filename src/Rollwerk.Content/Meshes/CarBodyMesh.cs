@@ -45,35 +45,39 @@ public static class CarBodyMesh
         int stations = Math.Clamp((int)MathF.Round(d.Length / d.VertexSpacing), 8, 240);
 
         var b = new MeshBuilder(CarBody.SubMeshCount);
+        var surface = new Surface(d, shape, b, ring);
         var rings = new int[stations, ring];
-        var section = new Vector2[ring];
         for (int i = 0; i < stations; i++)
         {
             float z = StationZ(d, i, stations);
-            shape.Section(z, section, indent: true);
-            for (int j = 0; j < ring; j++)
-            {
-                var p = new Vector3(section[j].X, section[j].Y, z);
-                rings[i, j] = b.AddVertex(p, new Vector2((float)j / ring, (z + d.Length / 2) / d.Length));
-            }
+            for (int j = 0; j < ring; j++) rings[i, j] = surface.AddVertex(new Vector2(z, (float)j / ring));
         }
         float zFront = d.Length / 2, zRear = -d.Length / 2;
-        int front = b.AddVertex(new Vector3(0, shape.EndCentreY(zFront), zFront), new Vector2(0.5f, 1f));
-        int rear = b.AddVertex(new Vector3(0, shape.EndCentreY(zRear), zRear), new Vector2(0.5f, 0f));
+        int front = surface.AddVertex(new Vector2(zFront, 0.5f));
+        int rear = surface.AddVertex(new Vector2(zRear, 0.5f));
 
         for (int i = 0; i + 1 < stations; i++)
+        {
+            float z0 = StationZ(d, i, stations), z1 = StationZ(d, i + 1, stations);
             for (int j = 0; j < ring; j++)
             {
                 int j1 = (j + 1) % ring;
+                float t0 = (float)j / ring, t1 = (float)(j + 1) / ring;
                 int a = rings[i, j], bb = rings[i, j1], c = rings[i + 1, j1], e = rings[i + 1, j];
-                var sub = Classify(d, shape, b, a, bb, c, e);
-                b.AddQuad(sub, a, bb, c, e);
+                // Door seams are thin bands along whole station columns; they are decided per quad.
+                bool seam = IsSeam(d, shape, b.Position(a), b.Position(bb), b.Position(c), b.Position(e));
+                var pa = new Vector2(z0, t0); var pb = new Vector2(z0, t1); var pc = new Vector2(z1, t1); var pe = new Vector2(z1, t0);
+                surface.AddTriangle(a, pa, bb, pb, c, pc, seam);
+                surface.AddTriangle(a, pa, c, pc, e, pe, seam);
             }
+        }
+        float zLast = StationZ(d, stations - 1, stations), zFirst = StationZ(d, 0, stations);
         for (int j = 0; j < ring; j++)
         {
             int j1 = (j + 1) % ring;
-            b.AddTriangle(Classify(d, shape, b, rings[stations - 1, j], rings[stations - 1, j1], front, front), rings[stations - 1, j], rings[stations - 1, j1], front);
-            b.AddTriangle(Classify(d, shape, b, rear, rings[0, j1], rings[0, j], rear), rear, rings[0, j1], rings[0, j]);
+            float t0 = (float)j / ring, t1 = (float)(j + 1) / ring;
+            surface.AddTriangle(rings[stations - 1, j], new Vector2(zLast, t0), rings[stations - 1, j1], new Vector2(zLast, t1), front, new Vector2(zFront, (t0 + t1) / 2), false);
+            surface.AddTriangle(rear, new Vector2(zRear, (t0 + t1) / 2), rings[0, j1], new Vector2(zFirst, t1), rings[0, j], new Vector2(zFirst, t0), false);
         }
         var mesh = b.Build("Car body", smoothNormals: true);
         return new CarBody { Mesh = mesh, HullPoints = HullPoints(mesh.VertexSpan) };
@@ -85,17 +89,15 @@ public static class CarBodyMesh
     /// <summary>Stations are spread evenly, with the first and last a little in from the ends (the poles close them).</summary>
     private static float StationZ(CarBodyDescription d, int i, int n) => -d.Length / 2 + d.Length * (i + 0.5f) / n;
 
-    private static int Classify(CarBodyDescription d, Shape s, MeshBuilder b, int i0, int i1, int i2, int i3)
+    /// <summary>The sub-mesh of the surface point <paramref name="c"/> with outward normal <paramref name="n"/>
+    /// (door seams aside: see <see cref="IsSeam"/>).</summary>
+    private static int Classify(CarBodyDescription d, Shape s, Vector3 c, Vector3 n)
     {
-        var p0 = b.Position(i0); var p1 = b.Position(i1); var p2 = b.Position(i2); var p3 = b.Position(i3);
-        var c = (p0 + p1 + p2 + p3) * 0.25f;
-        var n = Vec3.Normalize(Vector3.Cross(p1 - p0, p2 - p0) + Vector3.Cross(p2 - p0, p3 - p0));
         float halfW = d.Width / 2;
         float ax = MathF.Abs(c.X);
         float endZone = s.EndLength;
         float bottom = s.BottomY(c.Z);
         bool nose = c.Z > d.Length / 2 - endZone - 0.05f, tail = c.Z < -d.Length / 2 + endZone + 0.05f;
-
         // Head lamps: a band below the belt line at the outer parts of the nose.
         float lampTop = s.BeltY - 0.04f, lampBottom = s.BeltY - 0.04f - MathF.Max(0.08f, d.Height * 0.09f);
         if (nose && n.Z > 0.35f && c.Y < lampTop && c.Y > lampBottom && ax > halfW * 0.38f && ax < halfW * 0.9f) return CarBody.Lights;
@@ -119,10 +121,17 @@ public static class CarBodyMesh
             if (!side && n.Y < 0.93f && MathF.Abs(n.Z) > 0.2f && ax < s.RoofHalfWidth(c.Z) - 0.06f && s.IsScreenSlope(c.Z)) return CarBody.Glass;
         }
 
-        // Door seams: a thin dark line down the side below the windows.
-        if (MathF.Abs(n.X) > 0.7f && c.Y > bottom + 0.1f && c.Y < s.BeltY - 0.02f && !s.InArch(c, 0.05f) && s.IsDoorSeam(c.Z, d.VertexSpacing * 0.5f))
-            return CarBody.Trim;
         return CarBody.Paint;
+    }
+
+    /// <summary>Whether the quad (p0..p3) lies on a door seam: a thin dark line down the side below the
+    /// windows, one station column wide.</summary>
+    private static bool IsSeam(CarBodyDescription d, Shape s, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3)
+    {
+        var c = (p0 + p1 + p2 + p3) * 0.25f;
+        var n = Vec3.Normalize(Vector3.Cross(p1 - p0, p2 - p0) + Vector3.Cross(p2 - p0, p3 - p0));
+        float bottom = s.BottomY(c.Z);
+        return MathF.Abs(n.X) > 0.7f && c.Y > bottom + 0.1f && c.Y < s.BeltY - 0.02f && !s.InArch(c, 0.05f) && s.IsDoorSeam(c.Z, d.VertexSpacing * 0.5f);
     }
 
     /// <summary>The body's vertices furthest out along 64 evenly spread directions (duplicates dropped).</summary>
@@ -307,6 +316,27 @@ public static class CarBodyMesh
             }
         }
 
+        /// <summary>The body's surface point at length position z and share t (0..1) of the way round
+        /// the section (the same parameters <see cref="Section"/> spreads its points by), wheel arches
+        /// pressed in. The path of the last z asked for is kept, as neighbouring asks share it.</summary>
+        public Vector3 Point(float z, float t)
+        {
+            if (z != _pathZ || _path is null)
+            {
+                Polygon(z);
+                _path = new RoundedPath(FullLoop(), _radiusLoop);
+                _pathZ = z;
+            }
+            var path = _path.Value;
+            var centre = new Vector2(0, EndCentreY(z));
+            var p = path.At(path.Length * t);
+            p = Indent(centre + (p - centre) * EndScale(z), z);
+            return new Vector3(p.X, p.Y, z);
+        }
+
+        private RoundedPath? _path;
+        private float _pathZ = float.NaN;
+
         private Vector2[] _loop = new Vector2[8];
         private float[] _radiusLoop = new float[8];
 
@@ -346,6 +376,107 @@ public static class CarBodyMesh
 
         private static float Smooth(float t) { t = Maths.Clamp01(t); return t * t * (3 - 2 * t); }
         private static float Ease(float t) { t = Maths.Clamp01(t); return t * t * (1.6f - 0.6f * t); }
+    }
+
+    /// <summary>
+    /// Lays the body's triangles and sorts them into sub-meshes along the true outlines of the lamps,
+    /// windows and trim bands rather than along the grid: every vertex is classed by its own surface
+    /// point, and a triangle whose corners fall in different sub-meshes is cut where its edges cross
+    /// the outline (found by bisection on the surface, so the new vertices lie on the body). Each cut
+    /// point belongs to its edge and is shared by both triangles beside it, so the surface stays closed.
+    /// </summary>
+    private sealed class Surface
+    {
+        private const int BisectionSteps = 14;
+        /// <summary>Cut points keep this share of an edge from its ends (no needle-thin slivers).</summary>
+        private const float MinCut = 0.08f;
+        private readonly CarBodyDescription _d;
+        private readonly Shape _s;
+        private readonly MeshBuilder _b;
+        private readonly float _dt, _dz;
+        private readonly List<int> _class = new();
+        private readonly Dictionary<(int, int), int> _cuts = new();
+
+        public Surface(CarBodyDescription d, Shape s, MeshBuilder b, int ring)
+        {
+            _d = d; _s = s; _b = b;
+            _dt = 0.25f / ring;
+            _dz = d.VertexSpacing * 0.25f;
+        }
+
+        public int AddVertex(Vector2 zt)
+        {
+            var p = _s.Point(zt.X, zt.Y);
+            int v = _b.AddVertex(p, Uv(zt));
+            _class.Add(ClassAt(zt));
+            return v;
+        }
+
+        private Vector2 Uv(Vector2 zt) => new(zt.Y, (zt.X + _d.Length / 2) / _d.Length);
+
+        /// <summary>The outward normal at (z, t) by central differences (±z at the poles).</summary>
+        private Vector3 Normal(Vector2 zt)
+        {
+            float half = _d.Length / 2;
+            var pt = _s.Point(zt.X, zt.Y + _dt) - _s.Point(zt.X, zt.Y - _dt);
+            var pz = _s.Point(MathF.Min(zt.X + _dz, half), zt.Y) - _s.Point(MathF.Max(zt.X - _dz, -half), zt.Y);
+            var n = Vector3.Cross(pt, pz);
+            float len = n.Length();
+            return len > 1e-9f ? n / len : new Vector3(0, 0, MathF.Sign(zt.X));
+        }
+
+        private int ClassAt(Vector2 zt) => Classify(_d, _s, _s.Point(zt.X, zt.Y), Normal(zt));
+
+        /// <summary>Adds the triangle (clockwise from outside) with its corners' surface parameters;
+        /// <paramref name="seam"/> turns a paint triangle that is not cut into trim.</summary>
+        public void AddTriangle(int v0, Vector2 p0, int v1, Vector2 p1, int v2, Vector2 p2, bool seam)
+        {
+            int c0 = _class[v0], c1 = _class[v1], c2 = _class[v2];
+            if (c0 == c1 && c1 == c2)
+            {
+                _b.AddTriangle(seam && c0 == CarBody.Paint ? CarBody.Trim : c0, v0, v1, v2);
+                return;
+            }
+            // Rotate so that corner 0 is the odd one out when two corners agree.
+            if (c1 != c0 && c1 != c2 && c0 == c2) { (v0, v1, v2) = (v1, v2, v0); (p0, p1, p2) = (p1, p2, p0); (c0, c1, c2) = (c1, c2, c0); }
+            else if (c2 != c0 && c2 != c1 && c0 == c1) { (v0, v1, v2) = (v2, v0, v1); (p0, p1, p2) = (p2, p0, p1); (c0, c1, c2) = (c2, c0, c1); }
+            int m01 = Cut(v0, p0, v1, p1), m20 = Cut(v2, p2, v0, p0);
+            _b.AddTriangle(c0, v0, m01, m20);
+            if (c1 == c2)
+            {
+                _b.AddTriangle(c1, m01, v1, v2);
+                _b.AddTriangle(c1, m01, v2, m20);
+                return;
+            }
+            // Three sub-meshes meet in this triangle: a cut on each edge, the middle piece by its centre.
+            int m12 = Cut(v1, p1, v2, p2);
+            _b.AddTriangle(c1, m01, v1, m12);
+            _b.AddTriangle(c2, m20, m12, v2);
+            _b.AddTriangle(ClassAt((p0 + p1 + p2) / 3f), m01, m12, m20);
+        }
+
+        /// <summary>The vertex where the edge va–vb crosses from va's sub-mesh into another, made once per edge.</summary>
+        private int Cut(int va, Vector2 pa, int vb, Vector2 pb)
+        {
+            var key = va < vb ? (va, vb) : (vb, va);
+            if (_cuts.TryGetValue(key, out int m)) return m;
+            // A pole has no t of its own: walk towards it along the other end's line.
+            float half = _d.Length / 2;
+            if (MathF.Abs(pa.X) >= half) pa.Y = pb.Y;
+            if (MathF.Abs(pb.X) >= half) pb.Y = pa.Y;
+            int ca = _class[va];
+            float lo = 0f, hi = 1f;
+            for (int k = 0; k < BisectionSteps; k++)
+            {
+                float mid = (lo + hi) * 0.5f;
+                if (ClassAt(Vector2.Lerp(pa, pb, mid)) == ca) lo = mid; else hi = mid;
+            }
+            var zt = Vector2.Lerp(pa, pb, Maths.Clamp((lo + hi) * 0.5f, MinCut, 1f - MinCut));
+            m = _b.AddVertex(_s.Point(zt.X, zt.Y), Uv(zt));
+            _class.Add(ca);
+            _cuts[key] = m;
+            return m;
+        }
     }
 
     /// <summary>A closed convex polygon with rounded corners, walked by arc length.</summary>
