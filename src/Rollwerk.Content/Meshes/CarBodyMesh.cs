@@ -389,7 +389,7 @@ public static class CarBodyMesh
     {
         private const int BisectionSteps = 14;
         /// <summary>Cut points keep this share of an edge from its ends (no needle-thin slivers).</summary>
-        private const float MinCut = 0.08f;
+        private const float MinCut = 0.02f;
         private readonly CarBodyDescription _d;
         private readonly Shape _s;
         private readonly MeshBuilder _b;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rollwerk.Content;
 using Rollwerk.Content.Meshes;
 using Rollwerk.Engine;
 
@@ -180,6 +181,66 @@ public class MeshLibraryTests
         Assert.Contains(trim, c => c.X > 0 && Vector2.Distance(new Vector2(c.Y, c.Z), new Vector2(arch.Y, arch.Z)) < d.WheelRadius + d.ArchClearance); // arch liner
         // Every face is in exactly one sub-mesh.
         Assert.Equal(mesh.TriangleSpan.Length, Enumerable.Range(0, CarBody.SubMeshCount).Sum(s => mesh.GetSubMesh(s).Count));
+    }
+
+    /// <summary>Share of the vertices along sub-mesh <paramref name="sub"/>'s outline where the outline
+    /// turns by more than 60 degrees. A clean outline turns sharply only at its few corners; one that
+    /// follows the vertex grid in stairs turns at almost every vertex.</summary>
+    private static double SharpTurnShare(Mesh mesh, int sub, out int outlineVertices)
+    {
+        var v = mesh.VertexSpan.ToArray();
+        var ids = new Dictionary<(long, long, long), int>();
+        var pos = new List<Vector3>();
+        int Id(int i)
+        {
+            var key = ((long)MathF.Round(v[i].X * 1e4f), (long)MathF.Round(v[i].Y * 1e4f), (long)MathF.Round(v[i].Z * 1e4f));
+            if (!ids.TryGetValue(key, out var id)) { ids[key] = id = ids.Count; pos.Add(v[i]); }
+            return id;
+        }
+        var inside = new HashSet<(int, int)>();
+        foreach (var (a, b, c) in Triangles(mesh, sub))
+        {
+            int ia = Id(a), ib = Id(b), ic = Id(c);
+            inside.Add((ia, ib)); inside.Add((ib, ic)); inside.Add((ic, ia));
+        }
+        // Outline edges: the sub-mesh's edges whose other side is in another sub-mesh.
+        var next = new Dictionary<int, List<int>>();
+        foreach (var (a, b) in inside)
+            if (!inside.Contains((b, a)))
+            {
+                if (!next.TryGetValue(a, out var l)) next[a] = l = new List<int>();
+                l.Add(b);
+                if (!next.TryGetValue(b, out l)) next[b] = l = new List<int>();
+                l.Add(a);
+            }
+        int sharp = 0, counted = 0;
+        foreach (var (p, n) in next)
+        {
+            if (n.Count != 2) continue;
+            var u = Vector3.Normalize(pos[p] - pos[n[0]]); var w = Vector3.Normalize(pos[n[1]] - pos[p]);
+            counted++;
+            if (Vector3.Dot(u, w) < MathF.Cos(60f * MathF.PI / 180f)) sharp++;
+        }
+        outlineVertices = counted;
+        return counted == 0 ? 0 : (double)sharp / counted;
+    }
+
+    public static TheoryData<string> OutlineBodies => new() { "saloon", "van", "coupe", "hatchback car", "coupe car" };
+
+    /// <summary>The windows' and tail lamps' outlines follow their shapes, not the vertex grid in stairs
+    /// (before the outlines were cut, 23-53 % of their vertices were sharp turns; now 2-8 %).</summary>
+    [Theory]
+    [MemberData(nameof(OutlineBodies))]
+    public void CarBody_WindowAndTailLampOutlinesAreCleanLines(string name)
+    {
+        var d = name switch { "hatchback car" => CarMeshes.BodyShape(Cars.Hatchback), "coupe car" => CarMeshes.BodyShape(Cars.Coupe), _ => ByName(name) };
+        var mesh = CarBodyMesh.Build(d).Mesh;
+        foreach (int sub in new[] { CarBody.Glass, CarBody.TailLights })
+        {
+            double share = SharpTurnShare(mesh, sub, out int n);
+            Assert.True(n > 20, $"sub-mesh {sub}: outline of only {n} vertices");
+            Assert.True(share < 0.12, $"sub-mesh {sub}: the outline turns sharply at {share:P0} of its {n} vertices (stair steps)");
+        }
     }
 
     [Fact]
