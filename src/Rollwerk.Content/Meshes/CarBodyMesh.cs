@@ -387,7 +387,7 @@ public static class CarBodyMesh
     /// </summary>
     private sealed class Surface
     {
-        private const int BisectionSteps = 14;
+        private const int BisectionSteps = 10;
         /// <summary>Cut points keep this share of an edge from its ends (no needle-thin slivers).</summary>
         private const float MinCut = 0.02f;
         private readonly CarBodyDescription _d;
