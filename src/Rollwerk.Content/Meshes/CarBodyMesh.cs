@@ -318,24 +318,28 @@ public static class CarBodyMesh
 
         /// <summary>The body's surface point at length position z and share t (0..1) of the way round
         /// the section (the same parameters <see cref="Section"/> spreads its points by), wheel arches
-        /// pressed in. The path of the last z asked for is kept, as neighbouring asks share it.</summary>
+        /// pressed in. The paths of the last few z asked for are kept, as neighbouring asks share them.</summary>
         public Vector3 Point(float z, float t)
         {
-            if (z != _pathZ || _path is null)
+            int k = Array.IndexOf(_pathZ, z);
+            if (k < 0)
             {
+                k = _nextPath;
+                _nextPath = (_nextPath + 1) % _paths.Length;
                 Polygon(z);
-                _path = new RoundedPath(FullLoop(), _radiusLoop);
-                _pathZ = z;
+                _paths[k] = new RoundedPath(FullLoop(), _radiusLoop);
+                _pathZ[k] = z;
             }
-            var path = _path.Value;
+            var path = _paths[k];
             var centre = new Vector2(0, EndCentreY(z));
             var p = path.At(path.Length * t);
             p = Indent(centre + (p - centre) * EndScale(z), z);
             return new Vector3(p.X, p.Y, z);
         }
 
-        private RoundedPath? _path;
-        private float _pathZ = float.NaN;
+        private readonly RoundedPath[] _paths = new RoundedPath[4];
+        private readonly float[] _pathZ = { float.NaN, float.NaN, float.NaN, float.NaN };
+        private int _nextPath;
 
         private Vector2[] _loop = new Vector2[8];
         private float[] _radiusLoop = new float[8];
