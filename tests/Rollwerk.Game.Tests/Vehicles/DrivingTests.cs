@@ -212,4 +212,43 @@ public class DrivingTests
         Assert.InRange(peak, 25f, 90f);
         Assert.False(float.IsNaN(settledAt), "still sliding after 3 s");
     }
+
+    [Fact]
+    public void CoastingTheAutomaticHatchbackShiftsDownOnceTheLowerGearFitsUnderTheShiftPoint()
+    {
+        using var d = new Drive(Cars.HatchbackPath, RunwayStart);
+        var car = d.Car;
+        float t = 0f;
+        while (d.Kmh < 50f && t < 30f) { d.Control.Acceleration = 1f; d.KeepLane(); d.Step(); t += Dt; }
+        Assert.Equal(2, car.CurrentGear);
+
+        // Released: the box goes down to first where first gear at the wheels' speed comes under the
+        // upshift point less the downshift margin (about 43 km/h and 5,400 rpm for this car).
+        float fits = car.Engine.RPMToNextGear - car.Engine.RPMToPrevGearDiff;
+        var shifts = new List<(int Gear, float FirstGearRpm)>();
+        car.OnChangeGearAction += g => shifts.Add((g, DrivenWheelRpm(car) * car.GearRatios[2]));
+        d.Control.Acceleration = 0f;
+        for (int i = 0; i < 500 && car.CurrentGear != 1; i++) { d.KeepLane(); d.Step(); }
+        var shift = Assert.Single(shifts);
+        Assert.Equal(1, shift.Gear);
+        Assert.InRange(shift.FirstGearRpm, fits - 150f, fits);
+        Assert.InRange(d.Kmh, 40f, 46f);
+
+        // In first the engine follows the wheels below the upshift point, and nothing hunts.
+        for (int i = 0; i < 150; i++)
+        {
+            d.KeepLane();
+            d.Step();
+            Assert.True(car.EngineRPM < car.Engine.RPMToNextGear, $"{car.EngineRPM} rpm in first");
+        }
+        Assert.Single(shifts);
+        Assert.InRange(car.EngineRPM, DrivenWheelRpm(car) * car.GearRatios[2] - 100f, DrivenWheelRpm(car) * car.GearRatios[2] + 100f);
+    }
+
+    private static float DrivenWheelRpm(CarController car)
+    {
+        float sum = 0f;
+        foreach (var w in car.DrivenWheels) sum += w.RPM;
+        return sum / car.DrivenWheels.Length;
+    }
 }
