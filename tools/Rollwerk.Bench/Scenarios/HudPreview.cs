@@ -33,7 +33,7 @@ public static class HudPreview
         Process? xvfb = null;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            xvfb = StartXvfb();
+            xvfb = RenderBench.StartXvfb();
             if (xvfb is null) { Console.Error.WriteLine("hud: no DISPLAY and Xvfb could not be started."); return 2; }
         }
         try { return Show(mobile, outDir, frames, args); }
@@ -201,24 +201,5 @@ public static class HudPreview
             Transform.Position = Vector3.Lerp(Transform.Position == Vector3.Zero ? back : Transform.Position, back, 0.2f);
             Transform.Rotation = Quat.LookRotation(Target.Position + Vector3.UnitY * 0.9f - Transform.Position);
         }
-    }
-
-    private static Process? StartXvfb()
-    {
-        for (int d = 160; d < 220; d++)
-        {
-            if (File.Exists($"/tmp/.X{d}-lock") || File.Exists($"/tmp/.X11-unix/X{d}")) continue;
-            try
-            {
-                var p = Process.Start(new ProcessStartInfo("Xvfb", $":{d} -screen 0 1280x720x24 -nolisten tcp")
-                { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false });
-                if (p is null) return null;
-                for (int i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{d}"); i++) Thread.Sleep(100);
-                Environment.SetEnvironmentVariable("DISPLAY", $":{d}");
-                return p;
-            }
-            catch (System.ComponentModel.Win32Exception) { return null; }
-        }
-        return null;
     }
 }
